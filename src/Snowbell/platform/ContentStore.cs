@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Snowbell.Platform;
+
+/// <summary>Bad content: names the file and, where there is one, the object and the field.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, string? objectName, string? field, string problem)
+        : base(Compose(file, objectName, field, problem))
+    {
+        File = file;
+        ObjectName = objectName;
+        Field = field;
+    }
+
+    public string File { get; }
+    public string? ObjectName { get; }
+    public string? Field { get; }
+
+    private static string Compose(string file, string? obj, string? field, string problem)
+    {
+        var where = file;
+        if (obj is not null) where += $": object \"{obj}\"";
+        if (field is not null) where += $": field \"{field}\"";
+        return $"{where}: {problem}";
+    }
+}
+
+/// <summary>Resource paths: relative, slash-separated, without extension, of letters, digits, '_', '-', ' '.</summary>
+public static partial class ResourcePath
+{
+    [GeneratedRegex(@"^[A-Za-z0-9_\- ]+(/[A-Za-z0-9_\- ]+)*$")]
+    private static partial Regex Shape();
+
+    /// <summary>Null when the path is acceptable, else why not.</summary>
+    public static string? Problem(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return "the resource path is empty";
+        if (path.Contains("..")) return $"the resource path \"{path}\" contains \"..\"";
+        if (!Shape().IsMatch(path)) return $"the resource path \"{path}\" has a character other than letters, digits, '_', '-', ' ' and '/', or an empty element";
+        return null;
+    }
+}
+
+/// <summary>The content folder: sprites, clips, templates, animations and scenes by resource path,
+/// each loaded once. Parsed files are immutable, so the caches are shared by every engine in the process.</summary>
+public sealed class ContentStore
+{
+    private static readonly ConcurrentDictionary<string, Sprite> SpriteCache = new();
+    private static readonly ConcurrentDictionary<string, AudioClip> ClipCache = new();
+    private readonly Dictionary<string, ObjectDef> _templates = new();
+    private readonly Dictionary<string, AnimationSet> _animations = new();
+
+    public ContentStore(string root) => Root = Path.GetFullPath(root);
+
+    public string Root { get; }
+
+    /// <summary>The content folder beside the running binaries.</summary>
+    public static ContentStore BesideBinaries() => new(Path.Combine(AppContext.BaseDirectory, "content"));
+
+    public string FileFor(string resourcePath, string extension)
+    {
+        if (ResourcePath.Problem(resourcePath) is { } problem) throw new ArgumentException(problem);
+        return Path.Combine(Root, resourcePath.Replace('/', Path.DirectorySeparatorChar) + extension);
+    }
+
+    public string RelativeName(string file) => "content/" + Path.GetRelativePath(Root, file).Replace('\\', '/');
+
+    public bool SpriteExists(string path) => ResourcePath.Problem(path) is null && File.Exists(FileFor(path, ".svg"));
+
+    /// <summary>Loads a sprite; a missing or unreadable file throws naming the path.</summary>
+    public Sprite LoadSprite(string path)
+    {
+        var file = FileFor(path, ".svg");
+        return SpriteCache.GetOrAdd(file, f =>
+        {
+            if (!File.Exists(f)) throw new FileNotFoundException($"no sprite \"{path}\" ({RelativeName(f)} is missing)", f);
+            var svg = new SKSvg();
+            SKPicture? picture;
+            try { picture = svg.Load(f); }
+            catch (Exception e) { throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) cannot be read: {e.Message}", e); }
+            if (picture is null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+                throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) has no size: give it a viewBox");
+            return new Sprite(path, picture);
+        });
+    }
+
+    public AudioClip LoadClip(string path)
+    {
+        var file = FileFor(path, ".wav");
+        return ClipCache.GetOrAdd(file, f =>
+        {
+            if (!File.Exists(f)) throw new FileNotFoundException($"no audio clip \"{path}\" ({RelativeName(f)} is missing)", f);
+            return AudioClip.Read(path, f);
+        });
+    }
+
+    public ObjectDef LoadTemplate(string path)
+    {
+        if (_templates.TryGetValue(path, out var def)) return def;
+        var file = FileFor(path, ".json");
+        if (!File.Exists(file)) throw new FileNotFoundException($"no template \"{path}\" ({RelativeName(file)} is missing)", file);
+        def = ContentParser.ParseTemplate(RelativeName(file), File.ReadAllText(file));
+        _templates[path] = def;
+        return def;
+    }
+
+    public AnimationSet LoadAnimations(string path)
+    {
+        if (_animations.TryGetValue(path, out var set)) return set;
+        var file = FileFor(path, ".json");
+        if (!File.Exists(file)) throw new FileNotFoundException($"no animation file \"{path}\" ({RelativeName(file)} is missing)", file);
+        set = AnimationSet.Parse(RelativeName(file), File.ReadAllText(file));
+        _animations[path] = set;
+        return set;
+    }
+
+    public SceneDef LoadScene(string name)
+    {
+        var path = "Scenes/" + name;
+        var file = FileFor(path, ".json");
+        if (!File.Exists(file)) throw new FileNotFoundException($"no scene \"{name}\" ({RelativeName(file)} is missing)", file);
+        return ContentParser.ParseScene(name, RelativeName(file), File.ReadAllText(file));
+    }
+
+    public IEnumerable<string> SceneNames() =>
+        Directory.Exists(Path.Combine(Root, "Scenes"))
+            ? Directory.GetFiles(Path.Combine(Root, "Scenes"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order()
+            : [];
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Snowbell.Platform;
+
+/// <summary>One thing to draw, in screen pixels: a sprite or a text, centred on <see cref="Centre"/>.
+/// A negative size flips the picture.</summary>
+public readonly record struct DrawItem(Sprite? Sprite, TextLabel? Text, Vector2 Centre, Vector2 Size, float RotationDegrees, float Alpha, Rgba Tint);
+
+/// <summary>What a renderer must do to draw a frame; the window and the headless host both implement it.</summary>
+public interface IFrameDrawer
+{
+    void Clear(Rgba colour);
+    void DrawSprite(in DrawItem item);
+    void DrawText(in DrawItem item);
+}
+
+/// <summary>Turns the scene into an ordered list of draw items: by draw order, then depth first.</summary>
+public static class FrameComposer
+{
+    public static readonly Rgba Backdrop = Rgba.Parse("#1d2b53");
+
+    public static void Compose(GameEngine engine, List<DrawItem> items)
+    {
+        items.Clear();
+        var ppu = engine.Camera.PixelsPerUnit;
+        float sw = engine.Screen.Width, sh = engine.Screen.Height;
+        var keyed = new List<(int Order, int Index, DrawItem Item)>();
+        int index = 0;
+        foreach (var o in engine.AllObjects())
+        {
+            index++;
+            if ((o.Sprite is null && o.Text is null) || !o.ActiveInHierarchy) continue;
+            var alpha = o.WorldAlpha;
+            if (alpha <= 0.001f) continue;
+            var scale = o.WorldScale;
+            var centre = engine.Camera.WorldToScreen(o.Position);
+            if (o.Sprite is { } s)
+            {
+                var size = new Vector2(s.Size.X * scale.X * ppu, s.Size.Y * scale.Y * ppu);
+                if (MathF.Abs(size.X) < 0.5f || MathF.Abs(size.Y) < 0.5f) continue;
+                var reach = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y));
+                if (centre.X + reach < 0 || centre.X - reach > sw || centre.Y + reach < 0 || centre.Y - reach > sh) continue;
+                keyed.Add((o.Order, index, new DrawItem(s, null, centre, size, o.Rotation.Z, alpha, o.Tint)));
+            }
+            if (o.Text is { } t && t.Value.Length > 0)
+            {
+                var px = t.Size * MathF.Abs(scale.Y) * ppu;
+                if (px >= 1) keyed.Add((o.Order, index, new DrawItem(null, t, centre, new Vector2(px, px), 0, alpha, o.Tint)));
+            }
+        }
+        keyed.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var k in keyed) items.Add(k.Item);
+    }
+
+    public static void Draw(GameEngine engine, IFrameDrawer drawer, List<DrawItem> scratch)
+    {
+        Compose(engine, scratch);
+        drawer.Clear(Backdrop);
+        foreach (var item in scratch)
+        {
+            if (item.Sprite is not null) drawer.DrawSprite(item);
+            else drawer.DrawText(item);
+        }
+    }
+}

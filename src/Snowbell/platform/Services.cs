@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+
+namespace Snowbell.Platform;
+
+/// <summary>The game's log: plain lines. Verbose lines (the diagnostics written every frame) are kept only
+/// when verbose is on. Lines go to the sinks the host adds and, for tests, to <see cref="Lines"/>.</summary>
+public sealed class GameLog
+{
+    private readonly List<Action<string>> _sinks = new();
+
+    public bool VerboseEnabled { get; set; }
+    public bool Recording { get; init; }
+    public List<string> Lines { get; } = new();
+
+    public void AddSink(Action<string> sink) => _sinks.Add(sink);
+
+    public void Info(string line)
+    {
+        if (Recording) Lines.Add(line);
+        foreach (var s in _sinks) s(line);
+    }
+
+    public void Verbose(string line)
+    {
+        if (VerboseEnabled) Info(line);
+    }
+
+    /// <summary>A sink writing to a file in the data folder; the previous run's file is kept beside it.</summary>
+    public static Action<string> FileSink(DataFolder data, out StreamWriter writer)
+    {
+        var path = Path.Combine(data.EnsureExists(), "Snowbell.log");
+        var prev = Path.Combine(data.Path, "Snowbell.prev.log");
+        if (File.Exists(path)) File.Move(path, prev, overwrite: true);
+        var w = new StreamWriter(path, append: false) { AutoFlush = true };
+        writer = w;
+        return line => w.WriteLine(line);
+    }
+}
+
+/// <summary>The game's persistent data folder, created when first needed.</summary>
+public sealed class DataFolder(string path)
+{
+    public string Path { get; } = System.IO.Path.GetFullPath(path);
+
+    public static DataFolder Default() => new(System.IO.Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Snowbell"));
+
+    public string EnsureExists()
+    {
+        Directory.CreateDirectory(Path);
+        return Path;
+    }
+}
+
+public interface IBrowser
+{
+    /// <summary>Opens an http or https address in the web browser; false (and nothing opened) for anything else.</summary>
+    bool Open(string url);
+}
+
+public static class BrowserPolicy
+{
+    /// <summary>Only absolute http and https addresses are opened.</summary>
+    public static bool IsOpenable(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+        && !url.Any(char.IsControl);
+}
+
+/// <summary>Hands the address to the system's opener as one argument, never through a shell.</summary>
+public sealed class SystemBrowser(GameLog log) : IBrowser
+{
+    public bool Open(string url)
+    {
+        if (!BrowserPolicy.IsOpenable(url))
+        {
+            log.Info("browser: refused to open a non-http address");
+            return false;
+        }
+        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception e)
+        {
+            log.Info($"browser: could not start {opener}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+public sealed class RecordingBrowser : IBrowser
+{
+    public List<string> Opened { get; } = new();
+    public List<string> Refused { get; } = new();
+
+    public bool Open(string url)
+    {
+        if (!BrowserPolicy.IsOpenable(url)) { Refused.Add(url); return false; }
+        Opened.Add(url);
+        return true;
+    }
+}
+
+public interface IReachability
+{
+    bool IsReachable { get; }
+}
+
+/// <summary>Reachable when a network interface other than loopback is up; false when forced offline.</summary>
+public sealed class SystemReachability(bool offline) : IReachability
+{
+    public bool IsReachable
+    {
+        get
+        {
+            if (offline) return false;
+            try
+            {
+                return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                    n.OperationalStatus == OperationalStatus.Up
+                    && n.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel));
+            }
+            catch (NetworkInformationException)
+            {
+                return false;
+            }
+        }
+    }
+}
+
+public sealed class SwitchableReachability : IReachability
+{
+    public bool IsReachable { get; set; } = true;
+}
+
+/// <summary>The toast: a short notice over everything for 2 s, never part of a photo.</summary>
+public sealed class ToastBoard(GameEngine engine)
+{
+    public const double ShortDuration = 2.0;
+    private (string Text, double Until)? _current;
+
+    public List<string> History { get; } = new();
+
+    public void Show(string text)
+    {
+        History.Add(text);
+        _current = (text, engine.Time + ShortDuration);
+    }
+
+    public string? Current => _current is { } c && engine.Time < c.Until ? c.Text : null;
+}

@@ -1,0 +1,80 @@
+using SkiaSharp;
+
+namespace Snowbell.Platform;
+
+/// <summary>Draws a frame with Skia into a bitmap: the headless host's screen, so a headless photo holds
+/// the real picture.</summary>
+public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
+{
+    private static SKTypeface? _typeface;
+
+    /// <summary>The first of the usual system fonts found, else Skia's default.</summary>
+    public static SKTypeface Typeface => _typeface ??= FindTypeface();
+
+    private static SKTypeface FindTypeface()
+    {
+        foreach (var family in new[] { "DejaVu Sans", "Noto Sans", "Liberation Sans", "Arial", "Helvetica" })
+        {
+            var t = SKFontManager.Default.MatchFamily(family, SKFontStyle.Bold);
+            if (t is not null) return t;
+        }
+        return SKTypeface.Default;
+    }
+
+    public void Clear(Rgba c) => canvas.Clear(new SKColor(c.R, c.G, c.B, c.A));
+
+    public void DrawSprite(in DrawItem item)
+    {
+        var s = item.Sprite!;
+        var cull = s.Picture.CullRect;
+        canvas.Save();
+        canvas.Translate(item.Centre.X, item.Centre.Y);
+        if (item.RotationDegrees != 0) canvas.RotateDegrees(-item.RotationDegrees);
+        canvas.Scale(item.Size.X / s.PixelSize.X, item.Size.Y / s.PixelSize.Y);
+        canvas.Translate(-cull.Left - cull.Width / 2, -cull.Top - cull.Height / 2);
+        var tinted = item.Tint != Rgba.White;
+        if (item.Alpha < 0.999f || tinted)
+        {
+            using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)(Math.Clamp(item.Alpha, 0, 1) * 255)) };
+            if (tinted) paint.ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(item.Tint.R, item.Tint.G, item.Tint.B), SKBlendMode.Modulate);
+            canvas.SaveLayer(cull, paint);
+            canvas.DrawPicture(s.Picture);
+            canvas.Restore();
+        }
+        else canvas.DrawPicture(s.Picture);
+        canvas.Restore();
+    }
+
+    public void DrawText(in DrawItem item)
+    {
+        var t = item.Text!;
+        using var font = new SKFont(Typeface, item.Size.Y);
+        using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(t.Color.R, t.Color.G, t.Color.B, (byte)(t.Color.A * Math.Clamp(item.Alpha, 0, 1))) };
+        var lines = t.Value.Split('\n');
+        var lineHeight = item.Size.Y * 1.2f;
+        var top = item.Centre.Y - lineHeight * (lines.Length - 1) / 2 + item.Size.Y * 0.35f;
+        for (int i = 0; i < lines.Length; i++)
+            canvas.DrawText(lines[i], item.Centre.X, top + i * lineHeight, SKTextAlign.Center, font, paint);
+    }
+
+    /// <summary>Draws the engine's current frame into a new RGB image of the screen's size.</summary>
+    public static RgbImage Render(GameEngine engine)
+    {
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            FrameComposer.Draw(engine, new SkiaDrawer(canvas), new List<DrawItem>());
+            canvas.Flush();
+        }
+        var image = new RgbImage(w, h);
+        var src = bmp.GetPixelSpan();
+        for (int i = 0, j = 0; i < w * h; i++, j += 4)
+        {
+            image.Pixels[i * 3] = src[j];
+            image.Pixels[i * 3 + 1] = src[j + 1];
+            image.Pixels[i * 3 + 2] = src[j + 2];
+        }
+        return image;
+    }
+}
