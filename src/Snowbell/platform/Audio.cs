@@ -60,13 +60,13 @@ public sealed class AudioSource : Behaviour
 
     public override void Awake()
     {
-        _channel = Engine.Services.Audio.CreateChannel(GameObject.Name);
         if (PlayOnAwake) Play();
     }
 
     private float Effective => _mute ? 0f : _volume;
 
     private void ApplyVolume() => _channel?.SetVolume(Effective);
+
 
     public void Play()
     {
@@ -79,7 +79,7 @@ public sealed class AudioSource : Behaviour
 
     public void PlayOneShot(AudioClip clip) => Channel.PlayOneShot(clip, Effective);
 
-    private IAudioChannel Channel => _channel ?? throw new InvalidOperationException($"the audio source on \"{GameObject.Name}\" is not awake yet");
+    private IAudioChannel Channel => _channel ??= Engine.Services.Audio.CreateChannel(GameObject.Name);
 
     public override void OnDestroy()
     {

@@ -1,0 +1,125 @@
+using System.Collections;
+using Snowbell.Platform;
+
+namespace Snowbell.Core;
+
+/// <summary>What every scene's controller shares: the tap gate and hit test, the press feedback driven by
+/// the scene's table, the tap-enabling delay, the mute button and the social button, the curtain, and
+/// sound effects that are skipped while the game is muted.</summary>
+public abstract class SceneController : Behaviour
+{
+    public const string MuteButton = "MusicBtn";
+    public const string MutePicture = "BtnMusic";
+    public const string SocialButton = "Fb_btn";
+    public const string SoundOnSprite = "Sprites/UI/BtnMusic";
+    public const string SoundOffSprite = "Sprites/UI/BtnMute";
+    public const string ClickClip = "Audio/click";
+
+    public bool canclick;
+    public GameObject? clickobject;
+    public GameObject Trans = null!;
+    public GameObject musicbtn = null!;
+    public Sprite? sprite;
+    public Template? Btn_fx;
+
+    protected enum HitTest { Ray, Point }
+
+    protected abstract HitTest HitVariant { get; }
+    protected abstract PressTable Presses { get; }
+    /// <summary>The audio source that plays this scene's sound effects.</summary>
+    protected abstract AudioSource EffectSource { get; }
+
+    public override void Configure(ComponentSettings s)
+    {
+        Trans = s.Object("Trans");
+        if (s.Has("Btn_fx")) Btn_fx = s.Template("Btn_fx");
+    }
+
+    /// <summary>The gate and the hit test: the name of the tapped object, or null. On a hit,
+    /// <see cref="clickobject"/> is the first active object of that name and the press feedback starts.</summary>
+    protected string? TakeTap(bool gate, bool feedback = true)
+    {
+        if (!Engine.Pointer.PressedThisFrame || !gate) return null;
+        var hit = HitAtPointer();
+        if (hit is null) return null;
+        var name = hit.Name;
+        clickobject = Find(name);
+        if (feedback) StartRoutine(click());
+        return name;
+    }
+
+    protected GameObject? HitAtPointer()
+    {
+        var pointer = Engine.Pointer.Position;
+        if (HitVariant == HitTest.Ray)
+        {
+            var (origin, direction) = Engine.Camera.ScreenPointToRay(pointer);
+            return Engine.Physics.Raycast(new(origin.X, origin.Y), new(direction.X, direction.Y));
+        }
+        var world = Engine.Camera.ScreenToWorld(pointer);
+        return Engine.Physics.Raycast(new(world.X, world.Y), default);
+    }
+
+    /// <summary>The press feedback: each step acts on whatever <see cref="clickobject"/> is at that step.</summary>
+    public IEnumerator click()
+    {
+        var row = Presses.RowFor(clickobject?.Name ?? "");
+        if (Presses.Sound == ClickSound.AtTap) PlayEffect(Engine.Content.LoadClip(ClickClip));
+        if (row.Effect && Btn_fx is not null && clickobject is not null) Engine.Spawn(Btn_fx, clickobject.Position);
+        if (clickobject is { } pressed) Engine.Tweens.Scale(pressed, row.Pressed, row.Down);
+        yield return Wait.For(row.Hold);
+        if (clickobject is { } released) Engine.Tweens.Scale(released, row.Rest, row.Up);
+        if (row.AfterRelease is not null)
+        {
+            yield return Wait.For(row.AfterWait);
+            row.AfterRelease(this);
+        }
+        if (Presses.Sound == ClickSound.AfterRelease) PlayEffect(Engine.Content.LoadClip(ClickClip));
+    }
+
+    /// <summary>Turns taps on after the scene's delay, then runs what follows.</summary>
+    public IEnumerator starcanclikc(double delay, Action? then = null)
+    {
+        yield return Wait.For(delay);
+        canclick = true;
+        then?.Invoke();
+    }
+
+    /// <summary>Plays a sound effect once over whatever is playing, unless the game is muted.</summary>
+    protected void PlayEffect(AudioClip clip)
+    {
+        if (!PrincessGameManager.MusicMute) EffectSource.PlayOneShot(clip);
+    }
+
+    /// <summary>Looks up the mute button's picture and shows the current mute state on it.</summary>
+    protected void SetUpMuteButton()
+    {
+        musicbtn = FindRequired(MutePicture);
+        ShowMutePicture(PrincessGameManager.MusicMute);
+    }
+
+    private void ShowMutePicture(bool muted)
+    {
+        sprite = Engine.Content.LoadSprite(muted ? SoundOffSprite : SoundOnSprite);
+        musicbtn.Sprite = sprite;
+    }
+
+    /// <summary>The mute button: toggles the music, flips the picture, then the flag, so both stay equal.</summary>
+    protected void ToggleMute()
+    {
+        Music.Instance?.MusicToggle();
+        ShowMutePicture(!PrincessGameManager.MusicMute);
+        PrincessGameManager.MusicMute = !PrincessGameManager.MusicMute;
+    }
+
+    protected void OpenSocialPage() => Engine.Services.Browser.Open(PrincessGameManager.URL);
+
+    protected void PlayCurtain(string clip) => Curtain.Play(Trans, clip);
+
+    protected AudioSource SoundSourceOf(GameObject player) => player.GetRequiredBehaviour<AudioSource>();
+
+    protected void SpawnEffect(Template? template, GameObject at)
+    {
+        if (template is not null) Engine.Spawn(template, at.Position);
+    }
+}

@@ -1,0 +1,29 @@
+using Snowbell.Platform;
+using Snowbell.Scenes;
+
+namespace Snowbell.Core;
+
+/// <summary>The game as hosts see it: the first scene, the component types content may name, and the
+/// reset of every process-wide value to that of a new process.</summary>
+public static class SnowbellGame
+{
+    public static readonly GameDefinition Definition = new(SceneNames.Title, Register, ResetProcessState);
+
+    public static void Register(ComponentRegistry r)
+    {
+        r.Add<Music>("Music");
+        r.Add<destroy>("destroy");
+        r.Add<Title>("Title");
+        r.Add<LevelSelect>("LevelSelect");
+        r.Add<Level1>("Level1");
+        r.Add<Level2>("Level2");
+        r.Add<Level3>("Level3");
+    }
+
+    public static void ResetProcessState()
+    {
+        PrincessGameManager.Reset();
+        LevelSelect.levels = 0;
+        Music.Instance = null;
+    }
+}

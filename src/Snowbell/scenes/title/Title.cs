@@ -1,0 +1,162 @@
+using System.Collections;
+using Snowbell.Core;
+using Snowbell.Platform;
+
+namespace Snowbell.Scenes;
+
+/// <summary>The title: a never-ending doll show, the play button, the mute and social buttons, and a
+/// "more" button that only animates.</summary>
+public sealed class Title : SceneController
+{
+    public GameObject playbtn = null!;
+    public GameObject Nora = null!, Ruby = null!;
+    public GameObject NDress = null!, NHair = null!, NStud = null!, NChain = null!, NGlass = null!;
+    public GameObject RDress = null!, RHair = null!, RStud = null!, RChain = null!, RGlass = null!;
+    public GameObject title = null!;
+    public GameObject Top_UI = null!;
+    public int count;
+    public AudioClip? clip1;
+    public GameObject Player = null!;
+    public AudioSource clickplay = null!;
+    public float nora_x, ruby_x;
+
+    private static readonly PressTable Table = new(ClickSound.AfterRelease,
+        new PressRow("PlayBtn", 0.27f, 0.1, 0.1, 0.36f, 0.1),
+        new PressRow("MoreBtn", 0.27f, 0.2, 0.2, 0.36f, 0.2, Effect: true),
+        new PressRow(MuteButton, 0.21f, 0.1, 0.1, 0.18f, 0.1),
+        PressRow.Other(0.85f, 0.1, 0.05, 1f, 0.1));
+
+    protected override HitTest HitVariant => HitTest.Ray;
+    protected override PressTable Presses => Table;
+    protected override AudioSource EffectSource => clickplay;
+
+    public override void Configure(ComponentSettings s)
+    {
+        base.Configure(s);
+        title = s.Object("title");
+    }
+
+    public override void Start()
+    {
+        Top_UI = FindRequired("Top_UI");
+        canclick = true;
+        Player = FindRequired("Audio Source");
+        clickplay = SoundSourceOf(Player);
+        Nora = FindRequired("NoraDoll");
+        Ruby = FindRequired("RubyDoll");
+        (NDress, NHair, NStud, NChain, NGlass) = Parts(Nora);
+        (RDress, RHair, RStud, RChain, RGlass) = Parts(Ruby);
+        SetUpMuteButton();
+        playbtn = FindRequired("PlayBtn");
+        count = 1;
+        NGlass.SetActive(false);
+        RGlass.SetActive(false);
+        var r = ScreenFit.Ratio(Engine.Screen);
+        Engine.Log.Info("screen_ratio =" + r);
+        (nora_x, ruby_x) = ScreenFit.TitleWalkInTargets(r);
+        StartRoutine(DollIN());
+    }
+
+    private static (GameObject, GameObject, GameObject, GameObject, GameObject) Parts(GameObject doll) =>
+        (doll.GetChild(1), doll.GetChild(2), doll.GetChild(3), doll.GetChild(4), doll.GetChild(5));
+
+    public override void Update()
+    {
+        var r = ScreenFit.Ratio(Engine.Screen);
+        Engine.Log.Verbose("screen_ratio =" + r);
+        (nora_x, ruby_x) = ScreenFit.TitleWalkInTargets(r);
+        ScreenFit.PlaceX(Top_UI, ScreenFit.EdgeBarX(r));
+        var shrink = ScreenFit.TitleShrink(r);
+        ScreenFit.ScaleTo(title, shrink);
+        ScreenFit.ScaleTo(Nora, shrink);
+        ScreenFit.ScaleTo(Ruby, shrink);
+
+        if (TakeTap(canclick) is not { } name) return;
+        if (name == "PlayBtn")
+        {
+            LevelSelect.levels = 1;
+            StartRoutine(NextLevel());
+        }
+        Engine.Log.Info(name);
+        if (name == MuteButton) ToggleMute();
+        if (name == SocialButton) OpenSocialPage();
+    }
+
+    private IEnumerator NextLevel()
+    {
+        SpawnEffect(Btn_fx, clickobject!);
+        canclick = false;
+        yield return Wait.For(1);
+        PlayCurtain(Curtain.Close);
+        yield return Wait.For(Curtain.ClosedWait);
+        Engine.LoadScene(SceneNames.LevelSelect);
+    }
+
+    private IEnumerator DollIN()
+    {
+        if (PrincessGameManager.Replay)
+        {
+            PlayCurtain(Curtain.Open);
+            yield return Wait.For(1.5);
+            PrincessGameManager.Replay = false;
+        }
+        dollmove_in();
+        yield return Wait.For(5);
+        dollmove_out();
+        yield return Wait.For(1);
+        dresschange();
+        StartRoutine(DollIN());
+    }
+
+    public void dollmove_in()
+    {
+        Engine.Tweens.MoveX(Nora, nora_x, 1, Ease.InOutBack);
+        Engine.Tweens.MoveX(Ruby, ruby_x, 1, Ease.InOutBack);
+    }
+
+    public void dollmove_out()
+    {
+        Engine.Tweens.MoveX(Nora, -11, 1, Ease.InOutBack);
+        Engine.Tweens.MoveX(Ruby, 11, 1, Ease.InOutBack);
+    }
+
+    /// <summary>The three outfits of the show, in turn; each step touches only the parts it names.</summary>
+    public void dresschange()
+    {
+        Engine.Log.Info(count.ToString());
+        switch (count)
+        {
+            case 1:
+                Wear("Nora", NDress, "Dress1", NHair, "Hair1", NStud, "Stud2", NChain, "Chain1");
+                Wear("Ruby", RDress, "Dress1", RHair, "Hair1", RStud, "Stud1", RChain, "Chain2");
+                Show(RGlass, "Sprites/Ruby/Glass");
+                break;
+            case 2:
+                Wear("Nora", NDress, "Dress5", NHair, "Hair6", NStud, "Stud1", NChain, "Chain3");
+                Show(NGlass, "Sprites/Nora/Glass");
+                Wear("Ruby", RDress, "Dress2", RHair, "Hair2", RStud, "Stud2", RChain, "Chain1");
+                break;
+            case 3:
+                Wear("Nora", NDress, "DefaultDress", NHair, "DefaultHair", NStud, "Stud2", NChain, "Chain3");
+                NGlass.SetActive(false);
+                Wear("Ruby", RDress, "DefaultDress", RHair, "Hair6", RStud, "Stud1", RChain, "Chain1");
+                RGlass.SetActive(false);
+                break;
+        }
+        count = count == 3 ? 1 : count + 1;
+    }
+
+    private void Wear(string doll, GameObject dress, string d, GameObject hair, string h, GameObject stud, string s, GameObject chain, string c)
+    {
+        dress.Sprite = Engine.Content.LoadSprite($"Sprites/{doll}/{d}");
+        hair.Sprite = Engine.Content.LoadSprite($"Sprites/{doll}/{h}");
+        stud.Sprite = Engine.Content.LoadSprite($"Sprites/{doll}/{s}");
+        chain.Sprite = Engine.Content.LoadSprite($"Sprites/{doll}/{c}");
+    }
+
+    private void Show(GameObject part, string path)
+    {
+        part.Sprite = Engine.Content.LoadSprite(path);
+        part.SetActive(true);
+    }
+}
