@@ -13,6 +13,8 @@ public sealed class ObjectDef
     public Vector3 Scale { get; init; } = Vector3.One;
     public Vector3 Rotation { get; init; }
     public string? Sprite { get; init; }
+    /// <summary>A template this object is a copy of, placed and named by the scene.</summary>
+    public string? Template { get; init; }
     public int? Order { get; init; }
     public float Alpha { get; init; } = 1;
     public Rgba Tint { get; init; } = Rgba.White;
@@ -39,7 +41,10 @@ public sealed class SceneDef
 public static class ContentParser
 {
     private static readonly HashSet<string> ObjectFields =
-        ["name", "active", "position", "scale", "rotation", "sprite", "order", "alpha", "tint", "collider", "text", "components", "children"];
+        ["name", "active", "position", "scale", "rotation", "sprite", "order", "alpha", "tint", "collider", "text", "components", "children", "template"];
+
+    /// <summary>What an object built from a template may set itself; the rest comes from the template.</summary>
+    private static readonly HashSet<string> TemplateObjectFields = ["name", "active", "position", "scale", "order", "template"];
 
     public static SceneDef ParseScene(string name, string file, string json)
     {
@@ -80,6 +85,10 @@ public static class ContentParser
             throw new ContentException(file, null, "name", "every object needs a non-empty name");
         foreach (var p in e.EnumerateObject())
             if (!ObjectFields.Contains(p.Name)) throw new ContentException(file, name, p.Name, "unknown field of an object");
+        if (e.TryGetProperty("template", out _))
+            foreach (var p in e.EnumerateObject())
+                if (!TemplateObjectFields.Contains(p.Name))
+                    throw new ContentException(file, name, p.Name, "an object made from a template sets only its name, position, scale, active and order");
 
         T Field<T>(string field, Func<JsonElement, T> read, T fallback)
         {
@@ -100,6 +109,7 @@ public static class ContentParser
             Scale = Field("scale", ReadScale, Vector3.One),
             Rotation = Field("rotation", v => new Vector3(0, 0, v.GetSingle()), Vector3.Zero),
             Sprite = Field<string?>("sprite", v => v.GetString() ?? throw new FormatException("a sprite is a resource path"), null),
+            Template = Field<string?>("template", v => v.GetString() ?? throw new FormatException("a template is a resource path"), null),
             Order = Field<int?>("order", v => v.GetInt32(), null),
             Alpha = Field("alpha", v => v.GetSingle(), 1f),
             Tint = Field("tint", v => Rgba.Parse(v.GetString() ?? ""), Rgba.White),
@@ -108,6 +118,8 @@ public static class ContentParser
         };
         if (def.Sprite is not null && ResourcePath.Problem(def.Sprite) is { } problem)
             throw new ContentException(file, name, "sprite", problem);
+        if (def.Template is not null && ResourcePath.Problem(def.Template) is { } templateProblem)
+            throw new ContentException(file, name, "template", templateProblem);
 
         if (e.TryGetProperty("components", out var comps))
         {

@@ -59,6 +59,7 @@ public sealed class SceneBuilder
 
     private GameObject BuildObject(ObjectDef d, List<(GameObject, ObjectDef)> pending)
     {
+        if (d.Template is not null) return BuildFromTemplate(d);
         var o = new GameObject(d.Name)
         {
             LocalPosition = d.Position,
@@ -83,6 +84,21 @@ public sealed class SceneBuilder
             throw new ContentException(d.File, d.Name, "collider", "a collider needs a sprite or a size");
         pending.Add((o, d));
         foreach (var c in d.Children) o.AddChild(BuildObject(c, pending));
+        return o;
+    }
+
+    /// <summary>A copy of a template inside a scene: the template's tree, named, placed and shown as the scene says.</summary>
+    private GameObject BuildFromTemplate(ObjectDef d)
+    {
+        Template t;
+        try { t = ResolveTemplate(d.Template!); }
+        catch (FileNotFoundException e) { throw new ContentException(d.File, d.Name, "template", e.Message); }
+        var o = BuildTemplate(t, Content, _registry, _checkedTemplates);
+        o.Name = d.Name;
+        o.LocalPosition = d.Position;
+        o.LocalScale = d.Scale;
+        o.SetActive(d.Active);
+        if (d.Order is { } order) o.Order = order;
         return o;
     }
 

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Raylib_cs;
+using Snowbell.Platform;
+
+namespace Snowbell.Desktop;
+
+/// <summary>Words on screen: the first system font found from a short list, else raylib's built-in font.
+/// The glyph atlas is premultiplied, like the sprites, so text and sprites share one blend mode.</summary>
+public sealed class RaylibText : IDisposable
+{
+    /// <summary>Glyph size in the atlas; text is drawn smaller from mipmaps, or a little larger.</summary>
+    private const int AtlasSize = 96;
+
+    /// <summary>Font files to look for, in order (bold first, as in the headless renderer).</summary>
+    private static readonly string[] Candidates =
+    [
+        "DejaVuSans-Bold.ttf", "DejaVuSans.ttf",
+        "NotoSans-Bold.ttf", "NotoSans-Regular.ttf",
+        "LiberationSans-Bold.ttf", "LiberationSans-Regular.ttf",
+        "arialbd.ttf", "Arial Bold.ttf", "arial.ttf", "Arial.ttf",
+        "Helvetica-Bold.ttf", "Helvetica.ttf",
+    ];
+
+    private readonly Font _font;
+    private readonly bool _ownsFont;
+
+    /// <summary>The raylib draw size (ascent to descent) for one em of the headless renderer's size.</summary>
+    private readonly float _emScale;
+
+    private RaylibText(Font font, bool ownsFont, float emScale, string? file)
+    {
+        _font = font;
+        _ownsFont = ownsFont;
+        _emScale = emScale;
+        File = file;
+    }
+
+    /// <summary>The font file in use, or null for raylib's built-in font.</summary>
+    public string? File { get; }
+
+    /// <summary>Loads the font; needs the window (a GL context).</summary>
+    public static RaylibText Load(GameLog log)
+    {
+        var file = FindFontFile();
+        if (file is not null)
+        {
+            var font = Raylib.LoadFontEx(file, AtlasSize, Codepoints(), 0);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                font.Texture = Premultiplied(font.Texture, mipmaps: true);
+                log.Info($"text: {Path.GetFileName(file)}");
+                return new RaylibText(font, true, 1.16f, file);
+            }
+            log.Info($"text: {file} could not be loaded; using the built-in font");
+        }
+        else log.Info("text: none of the usual fonts was found; using the built-in font");
+        var builtIn = Raylib.GetFontDefault();
+        // The built-in font's own texture stays raylib's; we draw from a premultiplied copy.
+        builtIn.Texture = Premultiplied(builtIn.Texture, mipmaps: false, unloadSource: false);
+        return new RaylibText(builtIn, false, 1f, null);
+    }
+
+    /// <summary>Draws lines centred on <paramref name="centre"/>, one em <paramref name="em"/> pixels high,
+    /// in the colour (straight alpha) times <paramref name="alpha"/>. Premultiplied blending must be on.</summary>
+    public void Draw(string text, Vector2 centre, float em, Rgba colour, float alpha)
+    {
+        var size = em * _emScale;
+        var a = Math.Clamp(alpha, 0, 1) * colour.A / 255f;
+        var tint = new Color((byte)(colour.R * a), (byte)(colour.G * a), (byte)(colour.B * a), (byte)(255 * a));
+        var lines = text.Split('\n');
+        var lineHeight = em * 1.2f;
+        var first = centre.Y - lineHeight * (lines.Length - 1) / 2;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var width = Raylib.MeasureTextEx(_font, lines[i], size, Spacing(size)).X;
+            var at = new Vector2(MathF.Round(centre.X - width / 2), MathF.Round(first + i * lineHeight - size / 2));
+            Raylib.DrawTextEx(_font, lines[i], at, size, Spacing(size), tint);
+        }
+    }
+
+    /// <summary>The size of the text as <see cref="Draw"/> lays it out.</summary>
+    public Vector2 Measure(string text, float em)
+    {
+        var size = em * _emScale;
+        var lines = text.Split('\n');
+        var width = lines.Max(l => Raylib.MeasureTextEx(_font, l, size, Spacing(size)).X);
+        return new Vector2(width, em * 1.2f * (lines.Length - 1) + size);
+    }
+
+    private float Spacing(float size) => _ownsFont ? 0 : size / 10;
+
+    public void Dispose()
+    {
+        if (_ownsFont) Raylib.UnloadFont(_font);
+        else Raylib.UnloadTexture(_font.Texture);
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        // Typographic quotes and dashes, the ellipsis, and a few friendly symbols.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2665, 0x266A]);
+        return list.ToArray();
+    }
+
+    private static unsafe Texture2D Premultiplied(Texture2D source, bool mipmaps, bool unloadSource = true)
+    {
+        var image = Raylib.LoadImageFromTexture(source);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        if (unloadSource) Raylib.UnloadTexture(source);
+        return texture;
+    }
+
+    /// <summary>The first candidate font file in the system's font folders.</summary>
+    public static string? FindFontFile()
+    {
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var dir in FontFolders())
+        {
+            if (!Directory.Exists(dir)) continue;
+            try
+            {
+                var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6 };
+                foreach (var f in Directory.EnumerateFiles(dir, "*.ttf", options))
+                    found.TryAdd(Path.GetFileName(f), f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        foreach (var name in Candidates)
+            if (found.TryGetValue(name, out var path)) return path;
+        return null;
+    }
+
+    private static IEnumerable<string> FontFolders()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            yield return Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            yield return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Microsoft", "Windows", "Fonts");
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            yield return "/System/Library/Fonts";
+            yield return "/Library/Fonts";
+            yield return Path.Combine(home, "Library", "Fonts");
+        }
+        else
+        {
+            yield return "/usr/share/fonts";
+            yield return "/usr/local/share/fonts";
+            yield return Path.Combine(home, ".local", "share", "fonts");
+            yield return Path.Combine(home, ".fonts");
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text;
+using Snowbell.Platform;
+
+namespace Snowbell.Desktop;
+
+/// <summary>One line of a play script. <see cref="Line"/> is its line number in the file, from 1.</summary>
+public abstract record ScriptCommand(int Line);
+
+/// <summary>Waits on the game clock.</summary>
+public sealed record WaitCommand(int Line, double Seconds) : ScriptCommand(Line);
+/// <summary>Waits on the wall clock, while the game clock may stand (an advertisement is up).</summary>
+public sealed record SleepCommand(int Line, double Seconds) : ScriptCommand(Line);
+/// <summary>Presses at the centre of the first active object of that name ("Name" or "Name/N").</summary>
+public sealed record TapCommand(int Line, string Name) : ScriptCommand(Line);
+/// <summary>Presses at a point of the window, in pixels from its top-left corner.</summary>
+public sealed record TapAtCommand(int Line, float X, float Y) : ScriptCommand(Line);
+public sealed record ExpectSceneCommand(int Line, string Scene) : ScriptCommand(Line);
+public sealed record ExpectActiveCommand(int Line, string Name) : ScriptCommand(Line);
+/// <summary>The object shows the sprite of this resource path.</summary>
+public sealed record ExpectSpriteCommand(int Line, string Name, string SpritePath) : ScriptCommand(Line);
+public sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(Line);
+public sealed record QuitCommand(int Line) : ScriptCommand(Line);
+
+/// <summary>A bad script line; the message reads "script FILE line N: why".</summary>
+public sealed class ScriptException(string message) : Exception(message);
+
+public sealed record Script(string File, IReadOnlyList<ScriptCommand> Commands);
+
+/// <summary>Reads a play script: one command a line, '#' starts a comment, blank lines are skipped,
+/// and a word with spaces may be written in double quotes.</summary>
+public static class ScriptParser
+{
+    public static Script ParseFile(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScriptException($"script {file}: cannot be read: {e.Message}");
+        }
+        return Parse(file, text);
+    }
+
+    public static Script Parse(string file, string text)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var n = i + 1;
+            try
+            {
+                if (ParseLine(n, lines[i].TrimEnd('\r')) is { } c) commands.Add(c);
+            }
+            catch (FormatException e)
+            {
+                throw new ScriptException($"script {file} line {n}: {e.Message}");
+            }
+        }
+        return new Script(file, commands);
+    }
+
+    /// <summary>The command on one line, or null for a blank or comment line; a bad line throws
+    /// <see cref="FormatException"/> saying why.</summary>
+    public static ScriptCommand? ParseLine(int line, string text)
+    {
+        var words = Split(text);
+        if (words.Count == 0) return null;
+        var verb = words[0];
+        var args = words.Skip(1).ToList();
+
+        void Expect(int count, string form)
+        {
+            if (args.Count != count) throw new FormatException($"{verb} takes {form}, as in \"{verb} {form}\"");
+        }
+
+        switch (verb)
+        {
+            case "wait":
+                Expect(1, "SECONDS");
+                return new WaitCommand(line, Seconds(verb, args[0]));
+            case "sleep":
+                Expect(1, "SECONDS");
+                return new SleepCommand(line, Seconds(verb, args[0]));
+            case "tap":
+                Expect(1, "NAME");
+                return new TapCommand(line, Name(args[0]));
+            case "tapat":
+                Expect(2, "X Y");
+                return new TapAtCommand(line, Pixel(verb, args[0]), Pixel(verb, args[1]));
+            case "expect-scene":
+                Expect(1, "NAME");
+                return new ExpectSceneCommand(line, Name(args[0]));
+            case "expect-active":
+                Expect(1, "NAME");
+                return new ExpectActiveCommand(line, Name(args[0]));
+            case "expect-sprite":
+                Expect(2, "NAME PATH");
+                if (ResourcePath.Problem(args[1]) is { } problem) throw new FormatException($"expect-sprite: {problem}");
+                return new ExpectSpriteCommand(line, Name(args[0]), args[1]);
+            case "screenshot":
+                Expect(1, "FILE");
+                return new ScreenshotCommand(line, args[0]);
+            case "quit":
+                Expect(0, "nothing");
+                return new QuitCommand(line);
+            default:
+                throw new FormatException($"unknown command \"{verb}\"");
+        }
+    }
+
+    /// <summary>Whitespace-separated words up to a '#', with "double quoted" words kept whole.</summary>
+    private static List<string> Split(string text)
+    {
+        var words = new List<string>();
+        var word = new StringBuilder();
+        bool inWord = false, quoted = false;
+        foreach (var c in text)
+        {
+            if (quoted)
+            {
+                if (c == '"') quoted = false;
+                else word.Append(c);
+            }
+            else if (c == '#') break;
+            else if (c == '"')
+            {
+                if (inWord && word.Length > 0) throw new FormatException("a quote in the middle of a word");
+                quoted = inWord = true;
+            }
+            else if (char.IsWhiteSpace(c))
+            {
+                if (inWord) words.Add(word.ToString());
+                word.Clear();
+                inWord = false;
+            }
+            else
+            {
+                word.Append(c);
+                inWord = true;
+            }
+        }
+        if (quoted) throw new FormatException("a quote is not closed");
+        if (inWord) words.Add(word.ToString());
+        return words;
+    }
+
+    private static double Seconds(string verb, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
+            throw new FormatException($"{verb} takes a number of seconds, not \"{text}\"");
+        return s;
+    }
+
+    private static float Pixel(string verb, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var p) || !float.IsFinite(p)
+            || p > DesktopOptions.MaxSide)
+            throw new FormatException($"{verb} takes window pixels, not \"{text}\"");
+        return p;
+    }
+
+    private static string Name(string text) =>
+        text.Length == 0 ? throw new FormatException("the name is empty") : text;
+}

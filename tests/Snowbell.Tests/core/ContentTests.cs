@@ -1,0 +1,58 @@
+using Snowbell.Core;
+using Snowbell.Platform;
+
+namespace Snowbell.Tests.Core;
+
+public class ContentTests
+{
+    /// <summary>Every resource path the game's code asks for by name.</summary>
+    public static IEnumerable<string> SpritePaths()
+    {
+        yield return SceneController.SoundOnSprite;
+        yield return SceneController.SoundOffSprite;
+        foreach (var doll in new[] { "Nora", "Ruby" })
+        {
+            foreach (var part in new[] { "DefaultDress", "DefaultHair", "Glass" }) yield return $"Sprites/{doll}/{part}";
+            for (int i = 1; i <= 8; i++) yield return $"Sprites/{doll}/Dress{i}";
+            for (int i = 1; i <= 6; i++) yield return $"Sprites/{doll}/Hair{i}";
+            for (int i = 1; i <= 3; i++) yield return $"Sprites/{doll}/Stud{i}";
+            for (int i = 1; i <= 3; i++) yield return $"Sprites/{doll}/Chain{i}";
+        }
+    }
+
+    public static readonly string[] ClipPaths = ["Audio/click", "Audio/PopupArrive", "Audio/done", "Audio/unlock", "Audio/dollin", "Audio/music"];
+
+    [Fact]
+    public void Every_sprite_and_clip_the_code_names_exists_and_loads()
+    {
+        var content = ContentStore.BesideBinaries();
+        foreach (var p in SpritePaths()) Assert.True(content.LoadSprite(p).Size.X > 0, p);
+        foreach (var p in ClipPaths) Assert.True(content.LoadClip(p).Duration > 0, p);
+    }
+
+    [Fact]
+    public void Every_scene_loads_and_draws()
+    {
+        Assert.Equal(SceneNames.All.Order(), ContentStore.BesideBinaries().SceneNames());
+        foreach (var scene in SceneNames.All)
+        {
+            using var host = GameHost.Start(scene);
+            host.Step();
+            Assert.True(host.ReadScreen().DistinctColours() > 20, $"{scene} draws a blank frame");
+        }
+    }
+
+    [Theory]
+    [InlineData("Audio/click", 0.0, 0.08)]
+    [InlineData("Audio/PopupArrive", 0.2, 0.4)]
+    [InlineData("Audio/unlock", 0.45, 0.75)]
+    [InlineData("Audio/done", 1.0, 1.4)]
+    [InlineData("Audio/dollin", 0.55, 0.85)]
+    [InlineData("Audio/music", 30, 60)]
+    public void Sounds_have_their_lengths_and_format(string path, double min, double max)
+    {
+        var clip = ContentStore.BesideBinaries().LoadClip(path);
+        Assert.InRange(clip.Duration, min, max);
+        Assert.Equal(44100, clip.SampleRate);
+    }
+}

@@ -1,0 +1,24 @@
+using Snowbell.Core;
+using Snowbell.Platform;
+
+namespace Snowbell.Tests.Core;
+
+/// <summary>Starts the real game on the real content.</summary>
+public static class GameHost
+{
+    public static HeadlessHost Start(string? scene = null, int width = 1280, int height = 720) =>
+        HeadlessHost.Start(SnowbellGame.Definition, scene, width, height);
+
+    /// <summary>Steps until the scene has changed to the named one; fails the test if it doesn't within the time.</summary>
+    public static void RunUntilScene(this HeadlessHost host, string scene, double timeout = 12)
+    {
+        if (!host.RunUntil(() => host.Scene == scene, timeout))
+            throw new Xunit.Sdk.XunitException($"still in \"{host.Scene}\" after {timeout} s, expected \"{scene}\"");
+        host.Step(); // the new scene's first frame: its controller starts
+    }
+
+    public static float Scale(this HeadlessHost host, string name) => host.Get(name).LocalScale.X;
+
+    public static int Count(this HeadlessHost host, string clip, double since = 0) =>
+        host.Audio.Events.Count(e => e.Kind == "oneshot" && e.Clip == clip && e.Audible && e.Time >= since);
+}

@@ -1,0 +1,147 @@
+namespace SoundGen;
+
+/// <summary>Building blocks: a sound is a buffer of samples at 44.1 kHz that voices are mixed into.</summary>
+static class Synth
+{
+    public const int Rate = 44100;
+    public const double Tau = 2 * Math.PI;
+
+    public static double[] Buffer(double seconds) => new double[(int)Math.Round(seconds * Rate)];
+
+    public static double Hz(int midiNote) => 440.0 * Math.Pow(2, (midiNote - 69) / 12.0);
+
+    /// <summary>
+    /// Adds gain * voice(t) for t from 0 to length, starting at start seconds. The voice is called once
+    /// per sample in order, so it may keep state (oscillators, filters). With wrap, whatever runs past the end comes back in at the start,
+    /// which is how a looping piece carries its ringing notes over the loop point.
+    /// </summary>
+    public static void Mix(double[] buf, double start, double length, double gain, Func<double, double> voice,
+        bool wrap = false)
+    {
+        int first = (int)Math.Round(start * Rate);
+        int count = (int)Math.Round(length * Rate), fade = Math.Min(count, Rate / 200);
+        for (int i = 0; i < count; i++)
+        {
+            int j = first + i;
+            if (wrap)
+                j %= buf.Length;
+            else if (j >= buf.Length)
+                break;
+            // The last 5 ms ramp down, so cutting a voice off never leaves a step in the mix.
+            double tail = count - i < fade ? (count - i) / (double)fade : 1;
+            buf[j] += gain * tail * voice((double)i / Rate);
+        }
+    }
+
+    /// <summary>Quarter-sine rise over attack, then an exponential decay with time constant decay.</summary>
+    public static double Pluck(double t, double attack, double decay) =>
+        t < attack ? Math.Sin(t / attack * Math.PI / 2) : Math.Exp(-(t - attack) / decay);
+
+    /// <summary>Smooth rise over attack, held until hold, then a smooth fall over release.</summary>
+    public static double Swell(double t, double attack, double hold, double release)
+    {
+        double rise = t < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * t / attack) : 1;
+        double fall = t < hold ? 1 : t < hold + release ? 0.5 + 0.5 * Math.Cos(Math.PI * (t - hold) / release) : 0;
+        return rise * fall;
+    }
+
+    static readonly (double Ratio, double Level, double DecayScale)[] BellPartials =
+        [(1, 1, 1), (2, 0.22, 0.45), (2.76, 0.12, 0.22), (5.4, 0.04, 0.08)];
+
+    /// <summary>A soft glockenspiel: the bright upper partials die away long before the fundamental.</summary>
+    public static Func<double, double> Bell(double freq, double decay)
+    {
+        var partials = BellPartials.Where(p => freq * p.Ratio < 0.45 * Rate)
+            .Select(p => (Osc: new Phasor(freq * p.Ratio), p.Level, Fall: Math.Exp(-1 / (decay * p.DecayScale * Rate))))
+            .ToArray();
+        return t =>
+        {
+            double s = 0;
+            for (int i = 0; i < partials.Length; i++)
+            {
+                ref var p = ref partials[i];
+                s += p.Level * p.Osc.Next();
+                p.Level *= p.Fall;
+            }
+            return t < 0.0015 ? s * Math.Sin(t / 0.0015 * Math.PI / 2) : s;
+        };
+    }
+
+    /// <summary>Raised-cosine fades at both ends, so a one-shot starts and stops without a click.</summary>
+    public static void Fade(double[] buf, double fadeIn, double fadeOut)
+    {
+        int nIn = (int)(fadeIn * Rate), nOut = (int)(fadeOut * Rate);
+        for (int i = 0; i < nIn && i < buf.Length; i++)
+            buf[i] *= 0.5 - 0.5 * Math.Cos(Math.PI * i / nIn);
+        for (int i = 0; i < nOut && i < buf.Length; i++)
+            buf[buf.Length - 1 - i] *= 0.5 - 0.5 * Math.Cos(Math.PI * i / nOut);
+    }
+
+    public static void Normalize(double[] buf, double peakDb)
+    {
+        double peak = buf.Max(Math.Abs);
+        if (peak == 0)
+            return;
+        double gain = Math.Pow(10, peakDb / 20) / peak;
+        for (int i = 0; i < buf.Length; i++)
+            buf[i] *= gain;
+    }
+}
+
+/// <summary>Xorshift noise with a fixed seed, so every run writes the same bytes.</summary>
+sealed class Noise(uint seed)
+{
+    uint state = seed == 0 ? 1u : seed;
+
+    /// <summary>Uniform in [-1, 1].</summary>
+    public double Next()
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return state / (double)uint.MaxValue * 2 - 1;
+    }
+}
+
+/// <summary>A sine oscillator that turns a unit vector by one step a sample: no Math.Sin in the inner loops.</summary>
+sealed class Phasor(double freq, double phase = 0)
+{
+    readonly double stepCos = Math.Cos(Synth.Tau * freq / Synth.Rate), stepSin = Math.Sin(Synth.Tau * freq / Synth.Rate);
+    double cos = Math.Cos(phase), sin = Math.Sin(phase);
+
+    public double Cos => cos;
+
+    /// <summary>Returns the current sine and steps on to the next sample.</summary>
+    public double Next()
+    {
+        double s = sin;
+        (cos, sin) = (cos * stepCos - sin * stepSin, sin * stepCos + cos * stepSin);
+        return s;
+    }
+}
+
+sealed class OnePole(double cutoff)
+{
+    readonly double a = 1 - Math.Exp(-Synth.Tau * cutoff / Synth.Rate);
+    double y;
+
+    public double Low(double x) => y += a * (x - y);
+}
+
+/// <summary>Two-pole state-variable filter (trapezoidal form): stays well-behaved while its cutoff sweeps.</summary>
+sealed class Svf
+{
+    double ic1, ic2;
+
+    public (double Low, double Band, double High) Run(double x, double cutoff, double q)
+    {
+        double g = Math.Tan(Math.PI * cutoff / Synth.Rate), k = 1 / q;
+        double a1 = 1 / (1 + g * (g + k)), a2 = g * a1, a3 = g * a2;
+        double v3 = x - ic2;
+        double v1 = a1 * ic1 + a2 * v3;
+        double v2 = ic2 + a2 * ic1 + a3 * v3;
+        ic1 = 2 * v1 - ic1;
+        ic2 = 2 * v2 - ic2;
+        return (v2, v1, x - k * v1 - v2);
+    }
+}
