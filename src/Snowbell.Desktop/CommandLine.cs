@@ -96,7 +96,7 @@ public static class CommandLine
                         {
                             "house" => AdNetworkChoice.House,
                             "none" => AdNetworkChoice.None,
-                            var v => throw new CommandLineException($"--ads takes house or none, not \"{v}\""),
+                            var other => throw new CommandLineException($"--ads takes house or none, not \"{other}\""),
                         },
                     };
                     break;

@@ -70,7 +70,7 @@ public class SceneFlowTests
         host.RunFor(2.3);
         host.Tap("DoneBtn");
         Assert.True(PrincessGameManager.level3complete);
-        host.RunFor(7.7);
+        host.RunFor(7.7 + 4 * HeadlessHost.FrameTime); // four waits, each ending in the first frame past it
         Assert.False(PrincessGameManager.level1complete || PrincessGameManager.level2complete || PrincessGameManager.level3complete);
         host.Tap("ReplayBtn");
         Assert.Equal(1, LevelSelect.levels);

@@ -51,6 +51,8 @@ public sealed class Level3 : SceneController
         replay = FindRequired("ReplayBtn");
         download.SetActive(false);
         replay.SetActive(false);
+        Dress(Ruby, "Ruby", PrincessGameManager.Rubyfinal);
+        Dress(Nora, "Nora", PrincessGameManager.Norafinal);
         var r = ScreenFit.Ratio(Engine.Screen);
         (nora_x, ruby_x) = ScreenFit.DecorationDollTargets(r);
         ScreenFit.ScaleTo(UI, ScreenFit.Shrink(r));
@@ -75,6 +77,23 @@ public sealed class Level3 : SceneController
         }
         if (name == MuteButton) ToggleMute();
         if (name == SocialButton) OpenSocialPage();
+    }
+
+    /// <summary>Dresses a doll from its outfit record: dress, hair, studs, chain, glasses.</summary>
+    private void Dress(GameObject doll, string folder, int[] record)
+    {
+        Sprite Load(string name) => Engine.Content.LoadSprite($"Sprites/{folder}/{name}");
+        doll.GetChild(1).Sprite = Load(record[0] != 0 ? "Dress" + record[0] : "DefaultDress");
+        doll.GetChild(2).Sprite = Load(record[1] != 0 ? "Hair" + record[1] : "DefaultHair");
+        ShowOrHide(doll.GetChild(3), record[2] != 0, () => Load("Stud" + record[2]));
+        ShowOrHide(doll.GetChild(4), record[3] != 0, () => Load("Chain" + record[3]));
+        ShowOrHide(doll.GetChild(5), record[4] == 1, () => Load("Glass"));
+    }
+
+    private static void ShowOrHide(GameObject part, bool shown, Func<Sprite> picture)
+    {
+        if (shown) part.Sprite = picture();
+        else part.SetActive(false);
     }
 
     public void Audioplay()

@@ -57,6 +57,8 @@ public abstract class DressUpLevel : SceneController
         PlayCurtain(Curtain.Open);
         canclick = false;
         StartRoutine(starcanclikc(TapDelay));
+        var doll = FindRequired(Design.Doll);
+        for (int part = 3; part <= 5; part++) doll.GetChild(part).SetActive(false); // studs, chain, glasses start off
         donebtn = FindRequired("DoneBtn");
         Player = FindRequired("Audio Source");
         AudioPlayer = SoundSourceOf(Player);

@@ -1,0 +1,76 @@
+using System.Reflection;
+using Snowbell.Core;
+using Snowbell.Platform;
+
+namespace Snowbell.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
+
+    /// <summary>Exit codes: 0 after a normal close or a script's quit, 1 after a content fault, a failed
+    /// expectation or a tap on nothing, 2 for a bad argument or a bad script line.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        DesktopOptions options;
+        Script? script = null;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.Help)
+            {
+                stdout.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            if (options.Version)
+            {
+                stdout.WriteLine($"Snowbell {Version}");
+                return 0;
+            }
+            if (options.ScriptFile is { } file) script = ScriptParser.ParseFile(file);
+        }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"Snowbell: {e.Message} (try --help)");
+            return 2;
+        }
+        catch (ScriptException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 2;
+        }
+
+        var data = options.DataDir is { } dir ? new DataFolder(dir) : DataFolder.Default();
+        var log = new GameLog { VerboseEnabled = options.Verbose };
+        StreamWriter? logFile = null;
+        try
+        {
+            var sink = GameLog.FileSink(data, out var writer);
+            logFile = writer;
+            // The sound device and the first scene start on a worker thread while the window opens.
+            var gate = new object();
+            log.AddSink(line => { lock (gate) sink(line); });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Snowbell: cannot write the log in {data.Path} ({e.Message}); logging to standard error");
+        }
+        if (options.Verbose || logFile is null)
+        {
+            var err = TextWriter.Synchronized(stderr);
+            log.AddSink(err.WriteLine);
+        }
+        try
+        {
+            log.Info($"Snowbell {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data in {data.Path}");
+            return new DesktopHost(options, script, log, data, SnowbellGame.Definition, stdout, stderr).Run();
+        }
+        finally
+        {
+            logFile?.Dispose();
+        }
+    }
+}
