@@ -1,3 +1,4 @@
+using Snowbell.Ads;
 using Snowbell.Platform;
 using Snowbell.Scenes;
 
@@ -18,6 +19,8 @@ public static class SnowbellGame
         r.Add<Level1>("Level1");
         r.Add<Level2>("Level2");
         r.Add<Level3>("Level3");
+        r.Add<ADManager>("ADManager");
+        r.Add<call_back>("call_back");
     }
 
     public static void ResetProcessState()
@@ -25,5 +28,6 @@ public static class SnowbellGame
         PrincessGameManager.Reset();
         LevelSelect.levels = 0;
         Music.Instance = null;
+        MobileAds.Instance = new MobileAds.NoAds();
     }
 }

@@ -71,6 +71,13 @@ public sealed class ContentStore
 
     public bool SpriteExists(string path) => ResourcePath.Problem(path) is null && File.Exists(FileFor(path, ".svg"));
 
+    /// <summary>Turns an SVG file into a picture. The window puts a cache of parsed pictures in front of
+    /// <see cref="ParseSvg"/>, so that a start does not parse every SVG again; it must be safe to call from
+    /// several threads at once.</summary>
+    public static Func<string, SKPicture?> PictureLoader { get; set; } = ParseSvg;
+
+    public static SKPicture? ParseSvg(string file) => new SKSvg().Load(file);
+
     /// <summary>Loads a sprite; a missing or unreadable file throws naming the path.</summary>
     public Sprite LoadSprite(string path)
     {
@@ -78,9 +85,8 @@ public sealed class ContentStore
         return SpriteCache.GetOrAdd(file, f =>
         {
             if (!File.Exists(f)) throw new FileNotFoundException($"no sprite \"{path}\" ({RelativeName(f)} is missing)", f);
-            var svg = new SKSvg();
             SKPicture? picture;
-            try { picture = svg.Load(f); }
+            try { picture = PictureLoader(f); }
             catch (Exception e) { throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) cannot be read: {e.Message}", e); }
             if (picture is null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
                 throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) has no size: give it a viewBox");

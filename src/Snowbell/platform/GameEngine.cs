@@ -55,6 +55,18 @@ public sealed class GameEngine
     public Camera2D Camera { get; }
     public Pointer Pointer { get; } = new();
     public ToastBoard Toasts { get; }
+    /// <summary>Full-screen layers the game has put in place (its advertisements); hosts pause the game under one.</summary>
+    public List<IFullScreenOverlay> Overlays { get; } = new();
+
+    public IFullScreenOverlay? ActiveOverlay
+    {
+        get
+        {
+            foreach (var o in Overlays)
+                if (o.IsUp) return o;
+            return null;
+        }
+    }
 
     /// <summary>Game time in seconds.</summary>
     public double Time { get; private set; }

@@ -63,26 +63,62 @@ public sealed class HeadlessHost : IDisposable
     public string Scene => Engine.SceneName;
     public List<string> Toasts => Engine.Toasts.History;
 
+    /// <summary>Wall-clock seconds that passed under a full-screen layer, when the game clock stood still.</summary>
+    public double OverlayTime { get; private set; }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Step(FrameTime);
+        for (int i = 0; i < frames; i++) StepFrame();
     }
 
-    /// <summary>Steps frames until the clock has advanced by at least this many seconds.</summary>
+    /// <summary>One frame: the game's, or, while a full-screen layer is up, the layer's alone.</summary>
+    private void StepFrame()
+    {
+        if (Engine.ActiveOverlay is { } overlay)
+        {
+            Audio.SetPaused(true);
+            if (_pendingPress is { } p) overlay.Tap(p);
+            _pendingPress = null;
+            overlay.Advance(FrameTime);
+            OverlayTime += FrameTime;
+            return;
+        }
+        Audio.SetPaused(false);
+        if (_pendingPress is { } press) Engine.Pointer.Press(press);
+        _pendingPress = null;
+        Engine.Step(FrameTime);
+    }
+
+    private Vector2? _pendingPress;
+
+    /// <summary>Steps frames, game or layer, until this much wall-clock time has passed.</summary>
+    public void SleepFor(double seconds)
+    {
+        for (double t = 0; t < seconds - 1e-9; t += FrameTime) StepFrame();
+    }
+
+    /// <summary>Steps frames until the game clock has advanced by at least this many seconds. A full-screen
+    /// layer that stays up for a minute of wall time stops it: close it first, or use <see cref="SleepFor"/>.</summary>
     public void RunFor(double seconds)
     {
         var until = Engine.Time + seconds - 1e-9;
-        while (Engine.Time < until) Engine.Step(FrameTime);
+        var stuck = 0;
+        while (Engine.Time < until)
+        {
+            var before = Engine.Time;
+            StepFrame();
+            stuck = Engine.Time == before ? stuck + 1 : 0;
+            if (stuck > 60 * 60) throw new InvalidOperationException("the game clock stands still under a full-screen layer");
+        }
     }
 
-    /// <summary>Steps until the condition holds (true) or the time runs out (false).</summary>
+    /// <summary>Steps until the condition holds (true) or this many seconds of frames have passed (false).</summary>
     public bool RunUntil(Func<bool> condition, double timeoutSeconds)
     {
-        var until = Engine.Time + timeoutSeconds;
-        while (!condition())
+        for (var frames = (int)Math.Ceiling(timeoutSeconds / FrameTime); !condition(); frames--)
         {
-            if (Engine.Time >= until) return false;
-            Engine.Step(FrameTime);
+            if (frames <= 0) return false;
+            StepFrame();
         }
         return true;
     }
@@ -97,10 +133,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses at the object's centre and steps one frame.</summary>
     public void Tap(string path) => TapAt(ScreenPointOf(path));
 
+    /// <summary>Presses at a screen point and steps one frame; under a full-screen layer the press goes to it.</summary>
     public void TapAt(Vector2 screen)
     {
-        Engine.Pointer.Press(screen);
-        Step();
+        _pendingPress = screen;
+        StepFrame();
     }
 
     public void Resize(int width, int height)

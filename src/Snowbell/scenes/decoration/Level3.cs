@@ -1,4 +1,5 @@
 using System.Collections;
+using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform;
 
@@ -19,6 +20,7 @@ public sealed class Level3 : SceneController
     public AudioSource AudioPlayer = null!;
     public AudioClip? clip;
     public int screenshot_count;
+    public IInterstitialAd? interstitialAd;
 
     private static readonly PressTable Table = new(ClickSound.AfterRelease,
         new PressRow("DoneBtn", 0.27f, 0.1, 0.05, 0.3f, 0.1),
@@ -33,6 +35,8 @@ public sealed class Level3 : SceneController
 
     public override void Start()
     {
+        MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
+        RequestInterstitial();
         screenshot_count = 1;
         PlayCurtain(Curtain.Open);
         canclick = false;
@@ -96,6 +100,10 @@ public sealed class Level3 : SceneController
         else part.SetActive(false);
     }
 
+    public void RequestInterstitial() => interstitialAd = Interstitials.Request(HandleOnAdLoaded);
+    public void Display_InterstitialAD() => interstitialAd = Interstitials.Display(interstitialAd, HandleOnAdLoaded);
+    public void HandleOnAdLoaded(object? sender, EventArgs args) { }
+
     public void Audioplay()
     {
         if (!PrincessGameManager.MusicMute && clip is not null) AudioPlayer.PlayOneShot(clip);
@@ -131,6 +139,7 @@ public sealed class Level3 : SceneController
         canclick = false;
         SpawnEffect(Btn_fx, clickobject!);
         yield return Wait.For(1);
+        Display_InterstitialAD();
         PlayCurtain(Curtain.Close);
         yield return Wait.For(Curtain.ClosedWait);
         Engine.LoadScene(SceneNames.Title);

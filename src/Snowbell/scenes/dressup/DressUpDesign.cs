@@ -10,6 +10,7 @@ public sealed record DressUpDesign(
     bool CompleteBeforeLoad,
     bool FindsPanelsByName,
     bool LogsDiagnostics,
+    bool InitialisesAds,
     PressTable Presses,
     Action MarkComplete)
 {
@@ -20,6 +21,7 @@ public sealed record DressUpDesign(
         CompleteBeforeLoad: false,
         FindsPanelsByName: true,
         LogsDiagnostics: true,
+        InitialisesAds: true,
         Presses: new PressTable(ClickSound.AfterRelease,
             new PressRow(SceneController.MuteButton, 0.21f, 0.1, 0.1, 0.18f, 0.1),
             new PressRow("DoneBtn", 0.27f, 0.1, 0.1, 0.3f, 0.1),
@@ -33,6 +35,7 @@ public sealed record DressUpDesign(
         CompleteBeforeLoad: true,
         FindsPanelsByName: false,
         LogsDiagnostics: false,
+        InitialisesAds: false,
         Presses: new PressTable(ClickSound.AtTap,
             new PressRow("DoneBtn", 0.27f, 0.1, 0.05, 0.3f, 0.1),
             new PressRow(SceneController.MuteButton, 0.21f, 0.1, 0.05, 0.18f, 0.1),

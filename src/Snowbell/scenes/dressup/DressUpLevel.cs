@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform;
 
@@ -21,6 +22,7 @@ public abstract class DressUpLevel : SceneController
     public GameObject Player = null!;
     public AudioSource AudioPlayer = null!;
     public AudioClip? clip;
+    public IRewardedVideoAd? rewardVideoAd;
 
     protected abstract DressUpDesign Design { get; }
     protected override HitTest HitVariant => HitTest.Point;
@@ -53,6 +55,8 @@ public abstract class DressUpLevel : SceneController
             Engine.Log.Info("Screen Width : " + Engine.Screen.Width);
             Engine.Log.Info("Screen Height : " + Engine.Screen.Height);
         }
+        if (Design.InitialisesAds) MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
+        RequestVideoAD();
         ADD_click = false;
         PlayCurtain(Curtain.Open);
         canclick = false;
@@ -82,6 +86,20 @@ public abstract class DressUpLevel : SceneController
         if (name == "DoneBtn") Finish();
         else if (name == MuteButton) ToggleMute();
         else if (name == SocialButton) OpenSocialPage();
+    }
+
+    public void RequestVideoAD()
+    {
+        rewardVideoAd = MobileAds.Instance.RewardBasedVideo;
+        rewardVideoAd.LoadAd(new AdRequest.Builder().Build(), PrincessGameManager.video_ID);
+    }
+
+    /// <summary>Shows the rewarded video if one has loaded, and at once asks for the next.</summary>
+    public void Display_Reward_Video()
+    {
+        if (rewardVideoAd?.IsLoaded() != true) return;
+        rewardVideoAd.Show();
+        RequestVideoAD();
     }
 
     public void Audioplay()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform;
 
@@ -22,6 +23,7 @@ public sealed class LevelSelect : SceneController
     public AudioSource AudioPlayer = null!;
     public AudioClip click_sfx = null!;
     public AudioClip? clip;
+    public IInterstitialAd? interstitialAd;
 
     private static readonly PressTable Table = new(ClickSound.None,
         new PressRow(MuteButton, 0.21f, 0.1, 0.05, 0.18f, 0.1),
@@ -42,6 +44,7 @@ public sealed class LevelSelect : SceneController
 
     public override void Start()
     {
+        MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
         RequestInterstitial();
         Top_UI = FindRequired("Top_UI");
         Levels = FindRequired("Levels");
@@ -150,7 +153,7 @@ public sealed class LevelSelect : SceneController
         button.SetActive(true);
     }
 
-    // The advertising operations; the ad service fills them in.
-    public void RequestInterstitial() { }
-    public void Display_InterstitialAD() { }
+    public void RequestInterstitial() => interstitialAd = Interstitials.Request(HandleOnAdLoaded);
+    public void Display_InterstitialAD() => interstitialAd = Interstitials.Display(interstitialAd, HandleOnAdLoaded);
+    public void HandleOnAdLoaded(object? sender, EventArgs args) { }
 }

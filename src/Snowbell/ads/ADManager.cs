@@ -1,0 +1,98 @@
+using System.Collections;
+using Snowbell.Core;
+using Snowbell.Platform;
+using Snowbell.Scenes;
+
+namespace Snowbell.Ads;
+
+/// <summary>The ad service placed in scenes by their content: it initialises the network, keeps an
+/// interstitial and the shared rewarded video loading, hands every reward to the dress-up levels through
+/// <see cref="PrincessGameManager.Rewared"/>, and shows an interstitial when a level button is tapped on
+/// its turn (its own rule, whatever the scene's controller does with the tap).</summary>
+public sealed class ADManager : Behaviour
+{
+    public IInterstitialAd? interstitialAd;
+    public IRewardedVideoAd? rewardVideoAd;
+    public IRewardedVideoAd? rewardBasedVideo;
+    public bool canclick;
+    public GameObject? clickobject;
+
+    private static readonly (string Name, int Levels)[] Triggers = [("Level1", 1), ("Level2", 2), ("Level3", 3), ("PlayBtn", 3)];
+
+    public override void Start()
+    {
+        MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
+        RequestInterstitial();
+        RequestVideoAD();
+        rewardBasedVideo = MobileAds.Instance.RewardBasedVideo;
+        rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
+        StartRoutine(starcanclikc());
+    }
+
+    public override void Update()
+    {
+        if (!Engine.Pointer.PressedThisFrame || !canclick) return;
+        var world = Engine.Camera.ScreenToWorld(Engine.Pointer.Position);
+        var hit = Engine.Physics.Raycast(new(world.X, world.Y), default);
+        if (hit is null) return;
+        clickobject = Engine.Find(hit.Name);
+        foreach (var (name, levels) in Triggers)
+            if (hit.Name == name && LevelSelect.levels == levels) Display_InterstitialAD();
+    }
+
+    private IEnumerator starcanclikc()
+    {
+        yield return Wait.For(2);
+        canclick = true;
+    }
+
+    public void RequestInterstitial()
+    {
+        interstitialAd = MobileAds.Instance.CreateInterstitial(PrincessGameManager.interstitial_ID);
+        interstitialAd.LoadAd(new AdRequest.Builder().Build());
+    }
+
+    public void Display_InterstitialAD()
+    {
+        if (interstitialAd?.IsLoaded() == true) interstitialAd.Show();
+        RequestInterstitial();
+    }
+
+    public void RequestVideoAD()
+    {
+        rewardVideoAd = MobileAds.Instance.RewardBasedVideo;
+        rewardVideoAd.LoadAd(new AdRequest.Builder().Build(), PrincessGameManager.video_ID);
+    }
+
+    public void Display_Reward_Video()
+    {
+        if (rewardVideoAd?.IsLoaded() == true) rewardVideoAd.Show();
+        RequestVideoAD();
+    }
+
+    /// <summary>Runs on whatever thread the network delivers the reward: it only sets the flag.</summary>
+    public void HandleRewardBasedVideoRewarded(object? sender, Reward reward) => PrincessGameManager.Rewared.Value = true;
+
+    public void HandleOnAdOpened(object? sender, EventArgs args) => Engine.Log.Info("HandleAdOpened event received");
+    public void HandleOnAdClosed(object? sender, EventArgs args) => Engine.Log.Info("HandleAdClosed event received");
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Engine.Log.Info("HandleAdLeavingApplication event received");
+
+    public void RequestBanner() { }
+    public void Display_Banner() { }
+}
+
+/// <summary>Attaches a reward handler that does nothing; it exists in scenes that the content gives it.</summary>
+#pragma warning disable CS8981 // the name the scene content gives it
+public sealed class call_back : Behaviour
+#pragma warning restore CS8981
+{
+    public IRewardedVideoAd? rewardBasedVideo;
+
+    public override void Start()
+    {
+        rewardBasedVideo = MobileAds.Instance.RewardBasedVideo;
+        rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
+    }
+
+    public void HandleRewardBasedVideoRewarded(object? sender, Reward reward) { }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Snowbell.Platform;
+
+namespace Snowbell.Ads;
+
+/// <summary>Our own ad network for the desktop: it advertises the game itself. Loads finish after a short
+/// delay off the game thread. The interstitial is a full-screen card labelled "Advertisement" whose close
+/// button appears after 2 s; the rewarded video is a 5 s animation with a countdown whose reward is raised
+/// off the game thread when it ends; closing it early earns nothing. As children's networks do, it caps
+/// interstitials: for 2 minutes after one was shown, none counts as loaded.</summary>
+public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
+{
+    public const double LoadDelay = 1.5;
+    public const double CloseDelay = 2.0;
+    public const double VideoLength = 5.0;
+    public const double InterstitialCap = 120.0;
+    /// <summary>The close button's centre is this far from the window's top and right edges.</summary>
+    public const float CloseInset = 48f;
+    public const float CloseRadius = 44f;
+
+    private readonly bool _enabled;
+    private readonly IReachability _reachability;
+    private readonly Func<double> _clock;
+    private readonly Action<double, Action> _schedule;
+    private readonly Cards _cards;
+    private double? _lastInterstitialShown;
+    private Card? _card;
+
+    /// <param name="enabled">False for a network that never fills (no ads at all).</param>
+    /// <param name="clock">Wall-clock seconds, for the interstitial cap.</param>
+    /// <param name="schedule">Runs an action after a delay, off the game thread.</param>
+    public HouseAdNetwork(bool enabled, IReachability reachability, ContentStore content, Func<double> clock, Action<double, Action>? schedule = null)
+    {
+        _enabled = enabled;
+        _reachability = reachability;
+        _clock = clock;
+        _schedule = schedule ?? ((seconds, action) => Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => action()));
+        _cards = new Cards(content);
+        RewardBasedVideo = new Video(this);
+    }
+
+    public IRewardedVideoAd RewardBasedVideo { get; }
+    public int InitializeCalls { get; private set; }
+
+    public void Initialize(string appId) => InitializeCalls++;
+
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial(this);
+
+    private bool CanFill => _enabled && _reachability.IsReachable;
+
+    private bool Capped => _lastInterstitialShown is { } t && _clock() - t < InterstitialCap;
+
+    private void Load(Action loaded)
+    {
+        if (CanFill) _schedule(LoadDelay, loaded);
+    }
+
+    // The full-screen layer.
+
+    public bool IsUp => _card is not null;
+
+    public void Advance(double seconds)
+    {
+        if (_card is not { } card) return;
+        card.Elapsed += seconds;
+        if (card.Video is { } video && !card.Rewarded && card.Elapsed >= VideoLength)
+        {
+            card.Rewarded = true;
+            // Phone networks deliver the reward on their own thread; so does this one.
+            Task.Run(() => video.RaiseReward());
+        }
+    }
+
+    public void Tap(Vector2 screen)
+    {
+        if (_card is not { } card || !card.CloseShown) return;
+        if (Vector2.Distance(screen, CloseCentre(_lastWidth)) <= CloseRadius) _card = null;
+    }
+
+    private int _lastWidth = 1280;
+
+    public static Vector2 CloseCentre(int width) => new(width - CloseInset, CloseInset);
+
+    public void Compose(List<DrawItem> items, int width, int height)
+    {
+        items.Clear();
+        _lastWidth = width;
+        if (_card is { } card) _cards.Compose(items, card, width, height);
+    }
+
+    private void ShowCard(Card card) => _card = card;
+
+    internal sealed class Card
+    {
+        public Video? Video { get; init; }
+        public double Elapsed;
+        public bool Rewarded;
+        public bool CloseShown => Video is not null || Elapsed >= CloseDelay;
+        public int SecondsLeft => Math.Max(0, (int)Math.Ceiling(VideoLength - Elapsed));
+    }
+
+    private sealed class Interstitial(HouseAdNetwork network) : IInterstitialAd
+    {
+        private volatile bool _loaded;
+
+        public event EventHandler<EventArgs>? OnAdLoaded;
+
+        public void LoadAd(AdRequest request) => network.Load(() =>
+        {
+            _loaded = true;
+            OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        });
+
+        public bool IsLoaded() => _loaded && !network.Capped;
+
+        public void Show()
+        {
+            if (!IsLoaded() || network.IsUp) return;
+            _loaded = false;
+            network._lastInterstitialShown = network._clock();
+            network.ShowCard(new Card());
+        }
+    }
+
+    internal sealed class Video(HouseAdNetwork network) : IRewardedVideoAd
+    {
+        private volatile bool _loaded;
+
+        public event EventHandler<Reward>? OnAdRewarded;
+
+        public void LoadAd(AdRequest request, string adUnitId) => network.Load(() => _loaded = true);
+
+        public bool IsLoaded() => _loaded;
+
+        public void Show()
+        {
+            if (!_loaded || network.IsUp) return;
+            _loaded = false;
+            network.ShowCard(new Card { Video = this });
+        }
+
+        internal void RaiseReward() => OnAdRewarded?.Invoke(this, new Reward("unlock", 1));
+    }
+
+    /// <summary>The pictures of the two cards.</summary>
+    private sealed class Cards(ContentStore content)
+    {
+        private readonly Sprite _backdrop = content.LoadSprite("Sprites/UI/DoneBg");
+        private readonly Sprite _logo = content.LoadSprite("Sprites/Title/Logo");
+        private readonly Sprite _close = content.LoadSprite("Sprites/UI/BtnClose");
+        private readonly Sprite _star = content.LoadSprite("Sprites/FX/Star");
+        private static readonly Rgba Plum = Rgba.Parse("#3b2342");
+        private static readonly Rgba Snow = Rgba.Parse("#f7fbff");
+
+        public void Compose(List<DrawItem> items, Card card, int w, int h)
+        {
+            var ppu = h / 7.2f;
+            var cover = MathF.Max(w / _backdrop.PixelSize.X, h / _backdrop.PixelSize.Y);
+            items.Add(Picture(_backdrop, new(w / 2f, h / 2f), cover));
+            var bob = MathF.Sin((float)card.Elapsed * 3f) * 0.08f * ppu;
+            items.Add(Picture(_logo, new(w / 2f, h * 0.4f + bob), 0.8f * ppu / 100f));
+            for (int i = 0; i < 6; i++)
+            {
+                var a = (float)card.Elapsed * 1.4f + i * MathF.Tau / 6;
+                var p = new Vector2(w / 2f + MathF.Cos(a) * 3.2f * ppu, h * 0.4f + MathF.Sin(a) * 1.5f * ppu);
+                items.Add(Picture(_star, p, ppu / 100f));
+            }
+            items.Add(Words("Advertisement", new(w / 2f, 0.06f * h), 0.045f * h, Plum));
+            items.Add(Words("Snowbell: dress up, decorate, play!", new(w / 2f, 0.72f * h), 0.06f * h, Plum));
+            if (card.Video is not null)
+            {
+                var line = card.Rewarded ? "Thank you! Your prize is ready." : $"Your prize in {card.SecondsLeft}";
+                items.Add(Words(line, new(w / 2f, 0.84f * h), 0.055f * h, Snow));
+            }
+            if (card.CloseShown)
+                items.Add(Picture(_close, CloseCentre(w), 2 * CloseRadius / _close.PixelSize.X));
+        }
+
+        private static DrawItem Picture(Sprite s, Vector2 centre, float scale) =>
+            new(s, null, centre, s.PixelSize * scale, 0, 1, Rgba.White);
+
+        private static DrawItem Words(string text, Vector2 centre, float sizePx, Rgba colour) =>
+            new(null, new TextLabel(text, 1, colour), centre, new(sizePx, sizePx), 0, 1, Rgba.White);
+    }
+}
