@@ -69,10 +69,8 @@ public static class CommandLine
 
             string Value()
             {
-                if (inline is not null) return inline.Length > 0 ? inline : throw new CommandLineException($"{arg} needs a value");
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new CommandLineException($"{arg} needs a value");
-                return args[++i];
+                var value = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                return string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{arg} needs a value") : value;
             }
 
             void NoValue()

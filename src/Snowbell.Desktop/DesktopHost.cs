@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 using Snowbell.Platform;
 
@@ -13,13 +15,16 @@ public sealed class WindowScreen(int width, int height) : IScreen
     public int Height { get; set; } = height;
 }
 
-/// <summary>Runs the game in a raylib window: one frame = read the pointer, step the game by the real frame
-/// time, draw the scene into the screen texture, show it with the overlays on top, then let a script act.
-/// 60 frames a second; the loop sleeps between frames, and while the window is minimised no game time
-/// passes and the sound is held.</summary>
-public sealed class DesktopHost
+/// <summary>Runs the game in a raylib window. A frame: read the pointer, step the game by the real frame
+/// time (or, while an advertisement is up, only the advertisement), compose the scene and, if the picture
+/// changed, draw it with the advertisement and the toast on top; then a script may act. 60 frames a
+/// second; the loop sleeps between frames, a frame that would show the same picture again is not drawn,
+/// and while the window is minimised no game time passes and the sound is held.</summary>
+public sealed partial class DesktopHost
 {
     private const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>An unchanged picture is still drawn this often, so an uncovered window is soon whole again.</summary>
+    private const double RefreshSeconds = 0.5;
     private const int BenchWarmUpFrames = 120;
     private static readonly Rgba ToastPlate = new(36, 20, 42, 230);
 
@@ -29,13 +34,21 @@ public sealed class DesktopHost
     private readonly DataFolder _data;
     private readonly GameDefinition _game;
     private readonly TextWriter _stdout, _stderr;
-    private readonly Stopwatch _wall = Stopwatch.StartNew();
-    private readonly List<DrawItem> _items = new();
+    private readonly Stopwatch _wall = Program.Uptime;
     private readonly WindowScreen _screen;
     private readonly RaylibDrawer _drawer;
-    private readonly RaylibScreenReader _reader = new();
+    private readonly RaylibScreenReader _reader;
+    private List<DrawItem> _items = new();
+    private List<DrawItem> _shownItems = new();
+    private readonly List<DrawItem> _overlayItems = new();
+    private Vector2? _press;
+    private long _frames;
+    private ShownFrame? _shown;
+    private string? _shownToast;
+    private double _shownAt;
     private RaylibAudio? _audio;
     private RaylibText? _text;
+    private Task<FontAtlas?>? _fontAtlas;
     private GameEngine? _engine;
 
     public DesktopHost(DesktopOptions options, Script? script, GameLog log, DataFolder data, GameDefinition game,
@@ -44,35 +57,51 @@ public sealed class DesktopHost
         (_options, _script, _log, _data, _game, _stdout, _stderr) = (options, script, log, data, game, stdout, stderr);
         _screen = new WindowScreen(options.Width, options.Height);
         _drawer = new RaylibDrawer(Now);
+        _reader = new RaylibScreenReader(_drawer, () => _shown, _screen, () =>
+        {
+            var now = new List<DrawItem>();
+            FrameComposer.Compose(_engine!, now);
+            return now;
+        });
     }
 
     private double Now() => _wall.Elapsed.TotalSeconds;
+
+    /// <summary>The text renderer. The glyphs are rasterised on a worker once the first frame is shown (the
+    /// title has no words) and go to the GPU when the first words are drawn.</summary>
+    private RaylibText Text() => _text ??= RaylibText.Load(PrepareFont().GetAwaiter().GetResult(), _log);
+
+    private Task<FontAtlas?> PrepareFont() => _fontAtlas ??= Task.Run(() => RaylibText.Prepare(_log));
 
     private bool Benchmarking => _options.BenchFrames > 0;
 
     /// <summary>Opens the window, plays until the window closes or a script ends, and returns the exit code.</summary>
     public int Run()
     {
+        // raylib does not survive a window system that cannot be reached, so that is found out first.
+        if (DisplayProblem() is { } noDisplay) return Fail($"could not open a window: {noDisplay}");
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        // The game is set up (sound device, scene, first sprites rasterised) while the window opens.
-        var startUp = Task.Run(StartGame);
+        // Sound and the first scene (with its sprites rasterised) get ready while the window opens.
+        var sound = Task.Run(() => RaylibAudio.Start(_log, quietDriver: !_options.Verbose));
+        var startUp = Task.Run(() => StartGame(sound));
         var flags = ConfigFlags.ResizableWindow;
         if (!Benchmarking) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        _log.Verbose($"start-up: opening the window at {Now():0.000} s");
         Raylib.InitWindow(_options.Width, _options.Height, "Snowbell");
         try
         {
             if (!Raylib.IsWindowReady())
             {
                 WaitQuietly(startUp);
-                return Fail("could not open a window (is there a display?)");
+                return Fail("could not open a window");
             }
+            _log.Verbose($"start-up: window open at {Now():0.000} s");
             Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0);
             if (_options.Fullscreen) ToggleFullscreen();
-            _text = RaylibText.Load(_log);
-            _drawer.Text = _text;
+            _drawer.Text = Text;
             try
             {
                 startUp.GetAwaiter().GetResult();
@@ -81,7 +110,6 @@ public sealed class DesktopHost
             {
                 return Fail(e.Message);
             }
-            _log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, ready after {Now():0.000} s");
             return Loop();
         }
         finally
@@ -89,22 +117,61 @@ public sealed class DesktopHost
             _reader.Dispose();
             _drawer.Dispose();
             _text?.Dispose();
-            _audio?.Dispose();
+            if (_text is null && _fontAtlas is { } pending && pending.Wait(TimeSpan.FromSeconds(5)) && pending.Result is { } unused) unused.Free();
+            (_audio ?? (sound.IsCompletedSuccessfully ? sound.Result : null))?.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
     }
 
+    /// <summary>Why no X display can be reached, or null when one can (or the system has its own desktop).</summary>
+    private static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "DISPLAY is not set (no desktop to open it on?)";
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return $"the display \"{name}\" cannot be reached";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
     public static bool IsContentFault(Exception e) => e is ContentException or FileNotFoundException or InvalidDataException;
 
-    private void StartGame()
+    private void StartGame(Task<RaylibAudio> sound)
     {
-        _audio = RaylibAudio.Start(_log);
+        var content = ContentStore.BesideBinaries();
+        ContentStore.PictureLoader = new PictureCache(Path.Combine(_data.Path, "cache", "pictures")).Load;
+        var first = _options.BenchScene ?? _game.FirstScene;
+        // While the scene is built, other cores read the sprites it and the templates name (on a first
+        // start, or after the art changed, that is SVG parsing, the slowest part of a start).
+        _ = Task.Run(() => PreloadSprites(content, first));
+        // What the last start's first frame drew at this size is rasterised now, while the scene is built.
+        foreach (var (path, step) in StartPlan.Read(StartPlan.FileIn(_data.Path), first, _screen.Width, _screen.Height))
+        {
+            try { _drawer.RasteriseAhead([(content.LoadSprite(path), step)]); }
+            catch (Exception e) when (IsContentFault(e) || e is ArgumentException) { }
+        }
+        _log.Verbose($"start-up: planned sprites under way at {Now():0.000} s");
         var registry = new ComponentRegistry();
         _game.RegisterComponents(registry);
+        _audio = sound.GetAwaiter().GetResult();
         var services = new PlatformServices
         {
             Screen = _screen,
-            Content = ContentStore.BesideBinaries(),
+            Content = content,
             Audio = _audio,
             Browser = new SystemBrowser(_log),
             Reachability = new SystemReachability(_options.Offline),
@@ -113,7 +180,11 @@ public sealed class DesktopHost
             ScreenReader = _reader,
         };
         var engine = new GameEngine(services, registry);
-        engine.StartScene(_options.BenchScene ?? _game.FirstScene);
+        engine.StartScene(first);
+        // The first frame's start-up of the scene's behaviours runs here too, while the window opens: no
+        // time has passed and no pointer is down yet, as in the window's first frame.
+        engine.Step(0);
+        _log.Verbose($"start-up: scene loaded at {Now():0.000} s");
         // Rasterise what the first frame shows now, on the worker threads, instead of in the first frame.
         FrameComposer.Compose(engine, _items);
         var work = _items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!, RaylibDrawer.StepFor(i.Sprite!, i.Size))).Distinct().ToList();
@@ -121,9 +192,32 @@ public sealed class DesktopHost
         _engine = engine;
     }
 
-    private static void WaitQuietly(Task t)
+    [GeneratedRegex("\"(Sprites/[A-Za-z0-9_ /-]+)\"")]
+    private static partial Regex SpriteReference();
+
+    /// <summary>Reads, on all cores, the sprites that the first scene and the templates name, so the scene
+    /// load finds them ready or under way. A sprite that fails here is left for the scene load to report.</summary>
+    private static void PreloadSprites(ContentStore content, string scene)
     {
-        try { t.Wait(); } catch (AggregateException) { }
+        var files = new List<string> { content.FileFor("Scenes/" + scene, ".json") };
+        var prefabs = Path.Combine(content.Root, "Prefabs");
+        if (Directory.Exists(prefabs)) files.AddRange(Directory.GetFiles(prefabs, "*.json"));
+        var paths = new HashSet<string>();
+        foreach (var f in files)
+        {
+            try { paths.UnionWith(SpriteReference().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value)); }
+            catch (IOException) { }
+        }
+        Parallel.ForEach(paths, p =>
+        {
+            try { content.LoadSprite(p); }
+            catch (Exception e) when (IsContentFault(e) || e is ArgumentException) { }
+        });
+    }
+
+    private static void WaitQuietly(params Task[] tasks)
+    {
+        try { Task.WaitAll(tasks); } catch (AggregateException) { }
     }
 
     private int Fail(string message)
@@ -137,9 +231,9 @@ public sealed class DesktopHost
     {
         var engine = _engine!;
         var audio = _audio!;
-        var player = _script is null ? null : new ScriptPlayer(_script, engine, _reader, Now);
+        var player = _script is null ? null : new ScriptPlayer(_script, new ScriptHost(this));
         double last = Now(), nextFrame = last;
-        bool minimised = false, firstShown = false;
+        bool minimised = false, touching = false, firstShown = false;
         int benchFrames = 0;
         double benchStart = 0;
         try
@@ -168,35 +262,49 @@ public sealed class DesktopHost
                     minimised = false;
                     audio.SetPaused(false);
                     last = nextFrame = Now();
+                    _shown = null;
                     _log.Info("window: restored");
                 }
 
                 _screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 _screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-                // A new screen texture holds the current picture at once, so a read in this frame is whole.
-                if (_reader.EnsureSize(_screen.Width, _screen.Height) && firstShown) DrawScene(engine);
 
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) engine.Pointer.Press(Raylib.GetMousePosition());
-                else if (Raylib.GetTouchPointCount() > 0 && !_touching) engine.Pointer.Press(Raylib.GetTouchPosition(0));
-                _touching = Raylib.GetTouchPointCount() > 0;
+                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _press = Raylib.GetMousePosition();
+                else if (Raylib.GetTouchPointCount() > 0 && !touching) _press = Raylib.GetTouchPosition(0);
+                touching = Raylib.GetTouchPointCount() > 0;
 
+                // Under a full-screen layer (an advertisement) the game is paused as a phone app is under
+                // one: no game time passes, the sound is held, and the press goes to the layer.
                 var now = Now();
-                engine.Step(now - last);
+                var overlay = engine.ActiveOverlay;
+                if (overlay is not null)
+                {
+                    audio.SetPaused(true);
+                    if (_press is { } p) overlay.Tap(p);
+                    overlay.Advance(Math.Clamp(now - last, 0, GameEngine.MaxFrameTime));
+                }
+                else
+                {
+                    audio.SetPaused(false);
+                    if (_press is { } p) engine.Pointer.Press(p);
+                    engine.Step(now - last);
+                }
+                _press = null;
+                _frames++;
                 last = now;
                 audio.Update();
 
-                DrawScene(engine);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                _reader.Present();
-                DrawOverlays(engine);
-                Raylib.EndDrawing();
+                if (!ShowFrame(engine, engine.ActiveOverlay, force: Benchmarking)) Raylib.PollInputEvents();
                 _drawer.EndFrame();
 
                 if (!firstShown)
                 {
                     firstShown = true;
-                    _log.Info($"first frame shown after {Now():0.000} s");
+                    if (_shown is { } first)
+                        StartPlan.Write(StartPlan.FileIn(_data.Path), engine.SceneName, first.Width, first.Height,
+                            first.Items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!.Path, RaylibDrawer.StepFor(i.Sprite!, i.Size))));
+                    _log.Info($"window: {_screen.Width}x{_screen.Height}, first frame shown after {Now():0.000} s");
+                    PrepareFont();
                     if (_options.BenchFirstFrame)
                     {
                         _stdout.WriteLine("BENCH first-frame");
@@ -217,7 +325,7 @@ public sealed class DesktopHost
                 if (player?.Advance() is { } outcome)
                 {
                     if (outcome.Problem is { } problem) return Fail(problem);
-                    _log.Info("script: quit");
+                    _log.Info($"script: quit after {engine.Frame} frames, {engine.Time:0.00} s of game time, {Now():0.00} s running");
                     return outcome.ExitCode;
                 }
 
@@ -235,38 +343,69 @@ public sealed class DesktopHost
         }
     }
 
-    private bool _touching;
-
-    private void DrawScene(GameEngine engine)
+    /// <summary>Composes the scene and draws it with the full-screen layer and the toast over it, unless the
+    /// window would show exactly the same picture as now; true when a frame was drawn (and input polled by it).</summary>
+    private bool ShowFrame(GameEngine engine, IFullScreenOverlay? overlay, bool force)
     {
         FrameComposer.Compose(engine, _items);
+        var toast = engine.Toasts.Current;
+        _overlayItems.Clear();
+        overlay?.Compose(_overlayItems, _screen.Width, _screen.Height);
+        if (!force && overlay is null && _shown is { } shown && shown.Width == _screen.Width && shown.Height == _screen.Height
+            && toast == _shownToast && Now() - _shownAt < RefreshSeconds && Same(_items, _shownItems))
+            return false;
         _drawer.Prepare(_items);
-        _reader.Begin();
-        _drawer.Clear(FrameComposer.Backdrop);
-        foreach (var item in _items)
+        if (_overlayItems.Count > 0) _drawer.Prepare(_overlayItems);
+        Raylib.BeginDrawing();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _drawer.DrawFrame(_items);
+        foreach (var item in _overlayItems)
         {
             if (item.Sprite is not null) _drawer.DrawSprite(item);
             else _drawer.DrawText(item);
         }
-        _reader.End();
+        if (toast is not null) DrawToast(toast);
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
+        (_shownItems, _items) = (_items, _shownItems);
+        _shown = new ShownFrame(_shownItems, _screen.Width, _screen.Height);
+        _shownToast = toast;
+        _shownAt = Now();
+        return true;
     }
 
-    /// <summary>What is shown over the scene and never read with it: the toast.</summary>
-    private void DrawOverlays(GameEngine engine)
+    /// <summary>The script's view of the window: presses take the same path as the mouse's.</summary>
+    private sealed class ScriptHost(DesktopHost host) : IScriptHost
     {
-        if (engine.Toasts.Current is not { } toast || _text is null) return;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        public GameEngine Engine => host._engine!;
+        public IScreenReader Screen => host._reader;
+        public double WallClock => host.Now();
+        public long Frames => host._frames;
+        public void Press(Vector2 screen) => host._press = screen;
+    }
+
+    private static bool Same(List<DrawItem> a, List<DrawItem> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    /// <summary>The toast: a rounded dark plate with white text at the bottom centre, over everything.</summary>
+    private void DrawToast(string toast)
+    {
+        var text = Text();
         var unit = _screen.Height / 720f;
         var em = 26 * unit;
-        var size = _text.Measure(toast, em);
+        var size = text.Measure(toast, em);
         var pad = new Vector2(28, 16) * unit;
         var plate = new Rectangle(_screen.Width / 2f - size.X / 2 - pad.X, _screen.Height - 64 * unit - size.Y - 2 * pad.Y,
             size.X + 2 * pad.X, size.Y + 2 * pad.Y);
         var a = ToastPlate.A / 255f;
         Raylib.DrawRectangleRounded(plate, 0.5f, 12,
             new Color((byte)(ToastPlate.R * a), (byte)(ToastPlate.G * a), (byte)(ToastPlate.B * a), ToastPlate.A));
-        _text.Draw(toast, new Vector2(plate.X + plate.Width / 2, plate.Y + plate.Height / 2), em, Rgba.White, 1);
-        Raylib.EndBlendMode();
+        text.Draw(toast, new Vector2(plate.X + plate.Width / 2, plate.Y + plate.Height / 2), em, Rgba.White, 1);
     }
 
     private void ToggleFullscreen()

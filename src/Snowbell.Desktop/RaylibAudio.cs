@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Snowbell.Platform;
 
@@ -31,8 +33,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public bool Paused { get; private set; }
 
     /// <summary>Opens the audio device; without one the game runs silent and says so once.</summary>
-    public static RaylibAudio Start(GameLog log)
+    public static RaylibAudio Start(GameLog log, bool quietDriver = true)
     {
+        if (quietDriver && OperatingSystem.IsLinux()) QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -42,6 +45,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         return new RaylibAudio(log, true);
     }
+
+    /// <summary>Without a sound card, ALSA prints a page of errors while the device is looked for; the
+    /// one line of our own log says it better.</summary>
+    private static unsafe void QuietAlsa()
+    {
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libasound.so.2")]
+    private static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
 
     public IAudioChannel CreateChannel(string owner)
     {

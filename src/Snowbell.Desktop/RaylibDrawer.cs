@@ -6,26 +6,28 @@ using Snowbell.Platform;
 namespace Snowbell.Desktop;
 
 /// <summary>Draws frames with raylib. Sprites are rasterised from their vector pictures at the scale they
-/// are shown (window pixels per unit times the object's scale), rounded up to a quarter octave, and kept
-/// as textures per sprite and scale. A texture up to an octave larger than needed is used as it is, so a
-/// shrinking or pulsing object does not rasterise every frame; a larger window rasterises anew when the
-/// sprite is next drawn. Textures not drawn for a while are let go.</summary>
+/// are shown (window pixels per unit times the object's scale), rounded up to a quarter octave, trimmed to
+/// their drawn area, and kept as textures per sprite and scale. A texture up to an octave finer than needed
+/// is used as it is, so a shrinking or pulsing object does not rasterise every frame; a larger window
+/// rasterises anew when the sprite is next drawn. Textures not drawn for a while are let go.</summary>
 public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 {
     private const int StepsPerOctave = 4;
     private const int MinStep = -4 * StepsPerOctave, MaxStep = 2 * StepsPerOctave;
     private const int MaxTextureSide = 8192;
     private const double KeepUnusedSeconds = 30;
+    /// <summary>A band of a large picture that one core rasterises.</summary>
+    private const int PixelsPerBand = 160_000;
 
     private readonly Dictionary<Sprite, List<Entry>> _cache = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Sprite, int), SKBitmap> _pending = new();
+    private readonly Dictionary<(Sprite, int), Task<Raster>> _inFlight = new();
     private readonly Func<double> _clock;
     private double _lastSweep;
 
     public RaylibDrawer(Func<double> wallClock) => _clock = wallClock;
 
-    /// <summary>The text renderer; it needs the window, so it comes after the drawer.</summary>
-    public RaylibText? Text { get; set; }
+    /// <summary>The text renderer, made when it is first needed (it needs the window).</summary>
+    public Func<RaylibText>? Text { get; set; }
 
     /// <summary>Sprite and text draws of the last frame, for the benchmark.</summary>
     public int SpriteDraws { get; private set; }
@@ -34,38 +36,146 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// <summary>When set, every sprite draw of a frame is recorded here.</summary>
     public List<QuadRecord>? Recording { get; set; }
 
-    private sealed class Entry(int step, Texture2D texture)
+    /// <summary>A rasterised sprite trimmed to its drawn pixels: the bitmap and where it sits in the whole
+    /// picture, as fractions from the top-left corner.</summary>
+    public sealed record Raster(SKBitmap Bitmap, float Left, float Top, float Right, float Bottom);
+
+    private sealed class Entry(int step, Texture2D texture, Raster placement)
     {
         public int Step { get; } = step;
         public Texture2D Texture { get; } = texture;
+        public float Left { get; } = placement.Left;
+        public float Top { get; } = placement.Top;
+        public float Right { get; } = placement.Right;
+        public float Bottom { get; } = placement.Bottom;
         public double LastUsed { get; set; }
     }
 
-    /// <summary>Rasterises, in parallel, every sprite of the frame that has no fitting texture yet, and
-    /// uploads them. Called before drawing a frame, so a new scene's sprites cost one wait, not one each.</summary>
-    public void Prepare(List<DrawItem> items)
+    /// <summary>Makes sure every sprite of the frame has a fitting texture: rasterisations already under
+    /// way are uploaded as they finish, and the missing ones are rasterised together on all cores, so a new
+    /// scene's sprites cost one wait, not one each.</summary>
+    public void Prepare(IReadOnlyList<DrawItem> items)
     {
-        var missing = new List<(Sprite Sprite, int Step)>();
+        List<(Sprite, int)>? missing = null;
         foreach (var item in items)
         {
             if (item.Sprite is not { } s) continue;
-            var step = StepFor(s, item.Size);
-            if (Find(s, step) is null && !missing.Contains((s, step)) && !_pending.ContainsKey((s, step))) missing.Add((s, step));
+            var key = (s, StepFor(s, item.Size));
+            if (Find(s, key.Item2) is null && !_inFlight.ContainsKey(key) && !(missing?.Contains(key) ?? false))
+                (missing ??= new()).Add(key);
         }
-        if (missing.Count > 0) RasteriseAhead(missing);
-        foreach (var ((sprite, step), bitmap) in _pending) Upload(sprite, step, bitmap);
-        _pending.Clear();
+        if (missing is not null) RasteriseAhead(missing);
+        if (_inFlight.Count == 0) return;
+        var waiting = new List<((Sprite, int) Key, Task<Raster> Task)>();
+        foreach (var item in items)
+        {
+            if (item.Sprite is not { } s) continue;
+            var key = (s, StepFor(s, item.Size));
+            if (_inFlight.TryGetValue(key, out var task) && !waiting.Any(w => w.Task == task)) waiting.Add((key, task));
+        }
+        while (waiting.Count > 0)
+        {
+            var done = Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray());
+            var (key, finished) = waiting[done];
+            waiting.RemoveAt(done);
+            _inFlight.Remove(key);
+            Upload(key.Item1, key.Item2, finished.GetAwaiter().GetResult());
+        }
+        UploadFinished();
     }
 
-    /// <summary>Rasterises sprites on worker threads (no GL needed), to be uploaded by the next <see cref="Prepare"/>.</summary>
-    public void RasteriseAhead(IReadOnlyList<(Sprite Sprite, int Step)> work)
+    /// <summary>Uploads the rasterisations that have finished, without waiting for the others.</summary>
+    public void UploadFinished()
     {
-        var bitmaps = new SKBitmap[work.Count];
-        Parallel.For(0, work.Count, i => bitmaps[i] = work[i].Sprite.Rasterise(ScaleOf(work[i].Step, work[i].Sprite)));
-        for (int i = 0; i < work.Count; i++)
+        if (_inFlight.Count == 0) return;
+        foreach (var (key, task) in _inFlight.Where(kv => kv.Value.IsCompleted).ToList())
         {
-            if (_pending.TryGetValue(work[i], out var old)) old.Dispose();
-            _pending[work[i]] = bitmaps[i];
+            _inFlight.Remove(key);
+            Upload(key.Item1, key.Item2, task.GetAwaiter().GetResult());
+        }
+    }
+
+    /// <summary>Starts rasterising sprites on worker threads (no GL needed); <see cref="Prepare"/> uploads them.
+    /// Only the thread that draws may call this once drawing has started.</summary>
+    public void RasteriseAhead(IEnumerable<(Sprite Sprite, int Step)> work)
+    {
+        foreach (var key in work)
+            if (!_inFlight.ContainsKey(key)) _inFlight[key] = Task.Run(() => Trim(Rasterise(key.Sprite, ScaleOf(key.Step, key.Sprite))));
+    }
+
+    /// <summary>As <see cref="Sprite.Rasterise"/>, but a large picture is drawn in bands on several cores.</summary>
+    public static unsafe SKBitmap Rasterise(Sprite s, float scale)
+    {
+        int w = Math.Max(1, (int)MathF.Ceiling(s.PixelSize.X * scale)), h = Math.Max(1, (int)MathF.Ceiling(s.PixelSize.Y * scale));
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bands = Math.Clamp((int)((long)w * h / PixelsPerBand), 1, Environment.ProcessorCount);
+        var bandHeight = (h + bands - 1) / bands;
+        var pixels = (byte*)bitmap.GetPixels();
+        var rowBytes = bitmap.RowBytes;
+        var cull = s.Picture.CullRect;
+        Parallel.For(0, bands, b =>
+        {
+            int top = b * bandHeight, rows = Math.Min(bandHeight, h - top);
+            if (rows <= 0) return;
+            var info = new SKImageInfo(w, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info, (nint)(pixels + (long)top * rowBytes), rowBytes);
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            canvas.Translate(0, -top);
+            canvas.Scale(w / s.PixelSize.X, h / s.PixelSize.Y);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(s.Picture);
+            canvas.Flush();
+        });
+        return bitmap;
+    }
+
+    /// <summary>Cuts a rasterised picture down to its drawn pixels and a clear one-pixel border, so the
+    /// parts of a doll (each drawn on the whole doll's canvas) cost their own size to upload and to draw.</summary>
+    public static unsafe Raster Trim(SKBitmap full)
+    {
+        int w = full.Width, h = full.Height;
+        var px = (uint*)full.GetPixels();
+        var stride = full.RowBytes / 4;
+        int left = w, right = -1, top = h, bottom = -1;
+        for (int y = 0; y < h; y++)
+        {
+            var row = px + (long)y * stride;
+            int x0 = 0;
+            while (x0 < w && (row[x0] & 0xFF000000u) == 0) x0++;
+            if (x0 == w) continue;
+            int x1 = w - 1;
+            while ((row[x1] & 0xFF000000u) == 0) x1--;
+            if (top == h) top = y;
+            bottom = y;
+            if (x0 < left) left = x0;
+            if (x1 > right) right = x1;
+        }
+        if (bottom < 0) (left, top, right, bottom) = (0, 0, 0, 0);
+        left = Math.Max(0, left - 1);
+        top = Math.Max(0, top - 1);
+        right = Math.Min(w - 1, right + 1);
+        bottom = Math.Min(h - 1, bottom + 1);
+        int tw = right - left + 1, th = bottom - top + 1;
+        if (tw * (long)th > w * (long)h * 9 / 10) return new Raster(full, 0, 0, 1, 1);
+        var trimmed = new SKBitmap(new SKImageInfo(tw, th, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var dst = (uint*)trimmed.GetPixels();
+        var dstStride = trimmed.RowBytes / 4;
+        for (int y = 0; y < th; y++)
+            new ReadOnlySpan<uint>(px + (long)(top + y) * stride + left, tw).CopyTo(new Span<uint>(dst + (long)y * dstStride, tw));
+        full.Dispose();
+        return new Raster(trimmed, left / (float)w, top / (float)h, (right + 1) / (float)w, (bottom + 1) / (float)h);
+    }
+
+    /// <summary>Draws a composed frame: the backdrop colour, then the items in order. Premultiplied
+    /// blending must be on.</summary>
+    public void DrawFrame(IReadOnlyList<DrawItem> items)
+    {
+        Clear(FrameComposer.Backdrop);
+        foreach (var item in items)
+        {
+            if (item.Sprite is not null) DrawSprite(item);
+            else DrawText(item);
         }
     }
 
@@ -80,24 +190,33 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     {
         var s = item.Sprite!;
         var step = StepFor(s, item.Size);
-        var entry = Find(s, step) ?? Upload(s, step, s.Rasterise(ScaleOf(step, s)));
+        var entry = Find(s, step) ?? Upload(s, step, Trim(Rasterise(s, ScaleOf(step, s))));
         entry.LastUsed = _clock();
         var tex = entry.Texture;
-        var w = MathF.Abs(item.Size.X);
-        var h = MathF.Abs(item.Size.Y);
+        // The texture covers part of the whole picture: find that part's centre and size on the screen.
+        // A negative size mirrors the picture, and the offset with it.
+        var offset = new Vector2(((entry.Left + entry.Right) / 2 - 0.5f) * item.Size.X, ((entry.Top + entry.Bottom) / 2 - 0.5f) * item.Size.Y);
+        var rotation = -item.RotationDegrees;
+        if (rotation != 0)
+        {
+            var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180);
+            offset = new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos);
+        }
+        var w = MathF.Abs(item.Size.X) * (entry.Right - entry.Left);
+        var h = MathF.Abs(item.Size.Y) * (entry.Bottom - entry.Top);
         var source = new Rectangle(0, 0, item.Size.X < 0 ? -tex.Width : tex.Width, item.Size.Y < 0 ? -tex.Height : tex.Height);
-        var dest = new Rectangle(item.Centre.X, item.Centre.Y, w, h);
+        var dest = new Rectangle(item.Centre.X + offset.X, item.Centre.Y + offset.Y, w, h);
         var a = Math.Clamp(item.Alpha, 0, 1);
         var tint = new Color((byte)(item.Tint.R * a), (byte)(item.Tint.G * a), (byte)(item.Tint.B * a), (byte)(255 * a));
-        Raylib.DrawTexturePro(tex, source, dest, new Vector2(w / 2, h / 2), -item.RotationDegrees, tint);
+        Raylib.DrawTexturePro(tex, source, dest, new Vector2(w / 2, h / 2), rotation, tint);
         SpriteDraws++;
-        Recording?.Add(new QuadRecord(tex.Width, tex.Height, dest.X, dest.Y, w, h, -item.RotationDegrees, a));
+        Recording?.Add(new QuadRecord(tex.Width, tex.Height, dest.X, dest.Y, w, h, rotation, a));
     }
 
     public void DrawText(in DrawItem item)
     {
         var t = item.Text!;
-        Text?.Draw(t.Value, item.Centre, item.Size.Y, t.Color, item.Alpha);
+        Text?.Invoke().Draw(t.Value, item.Centre, item.Size.Y, t.Color, item.Alpha);
         TextDraws++;
     }
 
@@ -144,26 +263,24 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         return best;
     }
 
-    private unsafe Entry Upload(Sprite s, int step, SKBitmap bitmap)
+    private unsafe Entry Upload(Sprite s, int step, Raster raster)
     {
-        using (bitmap)
+        using var bitmap = raster.Bitmap;
+        var image = new Image
         {
-            var image = new Image
-            {
-                Data = (void*)bitmap.GetPixels(),
-                Width = bitmap.Width,
-                Height = bitmap.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            var entry = new Entry(step, texture) { LastUsed = _clock() };
-            if (!_cache.TryGetValue(s, out var list)) _cache[s] = list = new List<Entry>();
-            list.Add(entry);
-            return entry;
-        }
+            Data = (void*)bitmap.GetPixels(),
+            Width = bitmap.Width,
+            Height = bitmap.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        var entry = new Entry(step, texture, raster) { LastUsed = _clock() };
+        if (!_cache.TryGetValue(s, out var list)) _cache[s] = list = new List<Entry>();
+        list.Add(entry);
+        return entry;
     }
 
     public void Dispose()
@@ -171,8 +288,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         foreach (var list in _cache.Values)
             foreach (var e in list) Raylib.UnloadTexture(e.Texture);
         _cache.Clear();
-        foreach (var b in _pending.Values) b.Dispose();
-        _pending.Clear();
+        foreach (var t in _inFlight.Values)
+            t.ContinueWith(done => { if (done.IsCompletedSuccessfully) done.Result.Bitmap.Dispose(); }, TaskScheduler.Default);
+        _inFlight.Clear();
     }
 }
 

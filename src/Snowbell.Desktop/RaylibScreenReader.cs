@@ -1,64 +1,41 @@
-using System.Numerics;
 using Raylib_cs;
 using Snowbell.Platform;
 
 namespace Snowbell.Desktop;
 
-/// <summary>The scene's own picture: each frame is drawn into a render texture of the window's size, which
-/// is then shown with the overlays (toast, advertisement) on top. Reading the screen reads this texture,
-/// so a photo holds the scene as last drawn and never an overlay.</summary>
-public sealed class RaylibScreenReader : IScreenReader, IDisposable
+/// <summary>Reads the screen as the scene was last drawn, without the overlays (toast, advertisement):
+/// the draw list of the last frame shown is drawn again, with the same textures, into a render texture
+/// of the window's size, and read back. So a photo is the picture the player saw under the toast, and
+/// the frames that are not read cost no extra pass.</summary>
+public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> lastShown, IScreen window,
+    Func<IReadOnlyList<DrawItem>> composeNow) : IScreenReader, IDisposable
 {
     private RenderTexture2D _target;
-
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-
-    /// <summary>Makes the texture the given size; true when it was made anew (and holds nothing yet).</summary>
-    public bool EnsureSize(int width, int height)
-    {
-        if (Width == width && Height == height && _target.Id != 0) return false;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
-        Width = width;
-        Height = height;
-        return true;
-    }
-
-    /// <summary>Starts drawing the scene into the texture, with premultiplied blending.</summary>
-    public void Begin()
-    {
-        Raylib.BeginTextureMode(_target);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-    }
-
-    public void End()
-    {
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-    }
-
-    /// <summary>Draws the texture over the whole window (inside BeginDrawing). The texture is opaque.</summary>
-    public void Present()
-    {
-        // A render texture's rows run from the bottom: the negative height turns it the right way up.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Color.White);
-    }
+    private int _width, _height;
 
     public unsafe RgbImage ReadScreen()
     {
+        int w = window.Width, h = window.Height;
+        // After a resize that no frame has shown yet, the scene is composed for the new size.
+        var items = lastShown() is { } shown && shown.Width == w && shown.Height == h ? shown.Items : composeNow();
+        EnsureSize(w, h);
+        drawer.Prepare(items);
+        Raylib.BeginTextureMode(_target);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        drawer.DrawFrame(items);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height;
             var result = new RgbImage(w, h);
             var src = new ReadOnlySpan<byte>(image.Data, w * h * 4);
             var dst = result.Pixels;
             for (int y = 0; y < h; y++)
             {
-                // The texture's first row is the bottom of the picture.
+                // A render texture's first row is the bottom of the picture.
                 var from = src.Slice((h - 1 - y) * w * 4, w * 4);
                 var to = y * w * 3;
                 for (int x = 0; x < w; x++)
@@ -76,9 +53,20 @@ public sealed class RaylibScreenReader : IScreenReader, IDisposable
         }
     }
 
+    private void EnsureSize(int width, int height)
+    {
+        if (_width == width && _height == height && _target.Id != 0) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        (_width, _height) = (width, height);
+    }
+
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
     }
 }
+
+/// <summary>What the window shows: the draw list of the last frame drawn, and the window size it was drawn for.</summary>
+public sealed record ShownFrame(IReadOnlyList<DrawItem> Items, int Width, int Height);

@@ -4,12 +4,31 @@ using Snowbell.Platform;
 
 namespace Snowbell.Desktop;
 
+/// <summary>A font's glyphs rasterised and packed, not yet on the GPU.</summary>
+public sealed unsafe class FontAtlas(string file, GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
+{
+    public string File { get; } = file;
+    public GlyphInfo* Glyphs { get; } = glyphs;
+    public Rectangle* Recs { get; } = recs;
+    public int Count { get; } = count;
+    public Image Image { get; } = image;
+
+    /// <summary>Frees the atlas when it was never uploaded.</summary>
+    public void Free()
+    {
+        Raylib.UnloadImage(Image);
+        Raylib.UnloadFontData(Glyphs, Count);
+        Raylib.MemFree(Recs);
+    }
+}
+
 /// <summary>Words on screen: the first system font found from a short list, else raylib's built-in font.
 /// The glyph atlas is premultiplied, like the sprites, so text and sprites share one blend mode.</summary>
 public sealed class RaylibText : IDisposable
 {
     /// <summary>Glyph size in the atlas; text is drawn smaller from mipmaps, or a little larger.</summary>
     private const int AtlasSize = 96;
+    private const int GlyphPadding = 4;
 
     /// <summary>Font files to look for, in order (bold first, as in the headless renderer).</summary>
     private static readonly string[] Candidates =
@@ -38,25 +57,70 @@ public sealed class RaylibText : IDisposable
     /// <summary>The font file in use, or null for raylib's built-in font.</summary>
     public string? File { get; }
 
-    /// <summary>Loads the font; needs the window (a GL context).</summary>
-    public static RaylibText Load(GameLog log)
+    /// <summary>The half of loading that needs no window: finding the font file, rasterising the glyphs
+    /// and packing them into a premultiplied atlas. Runs on a worker thread while the window opens.</summary>
+    public static unsafe FontAtlas? Prepare(GameLog log)
     {
         var file = FindFontFile();
-        if (file is not null)
+        if (file is null)
         {
-            var font = Raylib.LoadFontEx(file, AtlasSize, Codepoints(), 0);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                font.Texture = Premultiplied(font.Texture, mipmaps: true);
-                log.Info($"text: {Path.GetFileName(file)}");
-                return new RaylibText(font, true, 1.16f, file);
-            }
-            log.Info($"text: {file} could not be loaded; using the built-in font");
+            log.Info("text: none of the usual fonts was found; using the built-in font");
+            return null;
         }
-        else log.Info("text: none of the usual fonts was found; using the built-in font");
+        int size = 0;
+        var data = Raylib.LoadFileData(file, ref size);
+        if (data is null)
+        {
+            log.Info($"text: {file} could not be read; using the built-in font");
+            return null;
+        }
+        try
+        {
+            var codepoints = Codepoints();
+            GlyphInfo* glyphs;
+            fixed (int* cp = codepoints) glyphs = Raylib.LoadFontData(data, size, AtlasSize, cp, codepoints.Length, FontType.Default);
+            if (glyphs is null)
+            {
+                log.Info($"text: {file} could not be loaded; using the built-in font");
+                return null;
+            }
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+            Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(ref atlas);
+            return new FontAtlas(file, glyphs, recs, codepoints.Length, atlas);
+        }
+        finally
+        {
+            Raylib.UnloadFileData(data);
+        }
+    }
+
+    /// <summary>Makes the font's texture (needs the window); the built-in font without an atlas.</summary>
+    public static unsafe RaylibText Load(FontAtlas? atlas, GameLog log)
+    {
+        if (atlas is not null)
+        {
+            var texture = Raylib.LoadTextureFromImage(atlas.Image);
+            Raylib.UnloadImage(atlas.Image);
+            // Box-filtered by the GPU: raylib's own image mipmaps ring around the glyphs' edges.
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            var font = new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = atlas.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = atlas.Recs,
+                Glyphs = atlas.Glyphs,
+            };
+            log.Info($"text: {Path.GetFileName(atlas.File)} ({atlas.Image.Width}x{atlas.Image.Height} glyph atlas)");
+            return new RaylibText(font, true, 1.16f, atlas.File);
+        }
         var builtIn = Raylib.GetFontDefault();
         // The built-in font's own texture stays raylib's; we draw from a premultiplied copy.
-        builtIn.Texture = Premultiplied(builtIn.Texture, mipmaps: false, unloadSource: false);
+        builtIn.Texture = Premultiplied(builtIn.Texture);
         return new RaylibText(builtIn, false, 1f, null);
     }
 
@@ -105,20 +169,14 @@ public sealed class RaylibText : IDisposable
         return list.ToArray();
     }
 
-    private static unsafe Texture2D Premultiplied(Texture2D source, bool mipmaps, bool unloadSource = true)
+    private static Texture2D Premultiplied(Texture2D source)
     {
         var image = Raylib.LoadImageFromTexture(source);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(texture, TextureFilter.Point);
-        if (unloadSource) Raylib.UnloadTexture(source);
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
         return texture;
     }
 

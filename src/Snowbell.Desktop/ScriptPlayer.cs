@@ -1,15 +1,31 @@
+using System.Numerics;
 using Snowbell.Platform;
 
 namespace Snowbell.Desktop;
+
+/// <summary>What a script acts on: the game, the screen read, the wall clock and the host's pointer path.</summary>
+public interface IScriptHost
+{
+    GameEngine Engine { get; }
+    IScreenReader Screen { get; }
+    /// <summary>Seconds of wall-clock time.</summary>
+    double WallClock { get; }
+    /// <summary>Frames the host has run: the game's, or a full-screen layer's while one is up.</summary>
+    long Frames { get; }
+    /// <summary>A press at a screen point, taken by the next frame exactly as a mouse press is.</summary>
+    void Press(Vector2 screen);
+}
 
 /// <summary>How a script ended: 0 after quit, 1 after a failed expectation or a tap on nothing.</summary>
 public sealed record ScriptOutcome(int ExitCode, string? Problem);
 
 /// <summary>Plays a script against the running game. The host calls <see cref="Advance"/> once a frame,
 /// after the frame was stepped and drawn, so expectations see that frame's state and a screenshot holds it.
-/// A tap goes through the ordinary pointer path and counts in the next frame.</summary>
-public sealed class ScriptPlayer(Script script, GameEngine engine, IScreenReader screen, Func<double> wallClock)
+/// A tap goes through the ordinary pointer path (to an advertisement, while one is up) and counts in the
+/// next frame.</summary>
+public sealed class ScriptPlayer(Script script, IScriptHost host)
 {
+    private readonly GameEngine _engine = host.Engine;
     private int _next;
     private double? _until;
     private long _tapFrame = -1;
@@ -21,7 +37,7 @@ public sealed class ScriptPlayer(Script script, GameEngine engine, IScreenReader
     {
         if (_tapFrame >= 0)
         {
-            if (engine.Frame <= _tapFrame) return null;
+            if (host.Frames <= _tapFrame) return null;
             _tapFrame = -1;
         }
         while (_next < script.Commands.Count)
@@ -30,28 +46,28 @@ public sealed class ScriptPlayer(Script script, GameEngine engine, IScreenReader
             switch (command)
             {
                 case WaitCommand w:
-                    _until ??= engine.Time + w.Seconds - 1e-9;
-                    if (engine.Time < _until) return null;
+                    _until ??= _engine.Time + w.Seconds - 1e-9;
+                    if (_engine.Time < _until) return null;
                     break;
                 case SleepCommand s:
-                    _until ??= wallClock() + s.Seconds;
-                    if (wallClock() < _until) return null;
+                    _until ??= host.WallClock + s.Seconds;
+                    if (host.WallClock < _until) return null;
                     break;
                 case TapCommand t:
-                    if (engine.FindPath(t.Name) is not { } target)
-                        return Fail(t, $"tap {t.Name}: no active object of that name in scene \"{engine.SceneName}\"");
-                    Press(engine.Camera.WorldToScreen(target.Position));
+                    if (_engine.FindPath(t.Name) is not { } target)
+                        return Fail(t, $"tap {t.Name}: no active object of that name in scene \"{_engine.SceneName}\"");
+                    Press(_engine.Camera.WorldToScreen(target.Position));
                     return null;
                 case TapAtCommand p:
                     Press(new(p.X, p.Y));
                     return null;
-                case ExpectSceneCommand e when engine.SceneName != e.Scene:
-                    return Fail(e, $"expect-scene {e.Scene}: the scene is \"{engine.SceneName}\"");
-                case ExpectActiveCommand e when engine.FindPath(e.Name) is null:
-                    return Fail(e, $"expect-active {e.Name}: no active object of that name in scene \"{engine.SceneName}\"");
+                case ExpectSceneCommand e when _engine.SceneName != e.Scene:
+                    return Fail(e, $"expect-scene {e.Scene}: the scene is \"{_engine.SceneName}\"");
+                case ExpectActiveCommand e when _engine.FindPath(e.Name) is null:
+                    return Fail(e, $"expect-active {e.Name}: no active object of that name in scene \"{_engine.SceneName}\"");
                 case ExpectSpriteCommand e:
-                    if (engine.FindPath(e.Name) is not { } shown)
-                        return Fail(e, $"expect-sprite {e.Name}: no active object of that name in scene \"{engine.SceneName}\"");
+                    if (_engine.FindPath(e.Name) is not { } shown)
+                        return Fail(e, $"expect-sprite {e.Name}: no active object of that name in scene \"{_engine.SceneName}\"");
                     if (shown.Sprite?.Path != e.SpritePath)
                         return Fail(e, $"expect-sprite {e.Name}: it shows {(shown.Sprite is { } s ? $"\"{s.Path}\"" : "no sprite")}, not \"{e.SpritePath}\"");
                     break;
@@ -60,8 +76,8 @@ public sealed class ScriptPlayer(Script script, GameEngine engine, IScreenReader
                     {
                         var path = Path.GetFullPath(shot.File);
                         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                        AtomicFile.Write(path, Png.Encode(screen.ReadScreen()));
-                        engine.Log.Info($"script: screenshot {path}");
+                        AtomicFile.Write(path, Png.Encode(host.Screen.ReadScreen()));
+                        _engine.Log.Info($"script: screenshot {path}");
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
@@ -78,10 +94,10 @@ public sealed class ScriptPlayer(Script script, GameEngine engine, IScreenReader
         return null;
     }
 
-    private void Press(System.Numerics.Vector2 at)
+    private void Press(Vector2 at)
     {
-        engine.Pointer.Press(at);
-        _tapFrame = engine.Frame;
+        host.Press(at);
+        _tapFrame = host.Frames;
         _next++;
     }
 

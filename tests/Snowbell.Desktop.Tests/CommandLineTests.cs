@@ -1,0 +1,56 @@
+using Snowbell.Desktop;
+
+namespace Snowbell.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string, DesktopOptions> Good => new()
+    {
+        { "", new DesktopOptions() },
+        { "--window 1920x1080", new DesktopOptions { Width = 1920, Height = 1080 } },
+        { "--window=480x360", new DesktopOptions { Width = 480, Height = 360 } },
+        { "--fullscreen --offline --verbose", new DesktopOptions { Fullscreen = true, Offline = true, Verbose = true } },
+        { "--data-dir saves --ads none", new DesktopOptions { DataDir = "saves", Ads = AdNetworkChoice.None } },
+        { "--ads house --script run.txt", new DesktopOptions { Ads = AdNetworkChoice.House, ScriptFile = "run.txt" } },
+        { "--help", new DesktopOptions { Help = true } },
+        { "-h", new DesktopOptions { Help = true } },
+        { "--version", new DesktopOptions { Version = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Reads_good_arguments(string args, DesktopOptions expected) =>
+        Assert.Equal(expected, CommandLine.Parse(Split(args)));
+
+    [Theory]
+    [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("play", "unexpected argument \"play\"")]
+    [InlineData("--window", "--window needs a value")]
+    [InlineData("--window 1280", "WIDTHxHEIGHT")]
+    [InlineData("--window 1280x-720", "WIDTHxHEIGHT")]
+    [InlineData("--window 400x300", "smaller than 480x360")]
+    [InlineData("--window 20000x720", "larger than")]
+    [InlineData("--ads google", "--ads takes house or none")]
+    [InlineData("--ads", "--ads needs a value")]
+    [InlineData("--data-dir --verbose", "--data-dir needs a value")]
+    [InlineData("--script", "--script needs a value")]
+    [InlineData("--data-dir=", "--data-dir needs a value")]
+    [InlineData("--verbose=yes", "--verbose takes no value")]
+    [InlineData("--offline --offline", "--offline is given twice")]
+    public void Refuses_bad_arguments_with_a_reason(string args, string reason)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(args)));
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Help_names_every_option()
+    {
+        foreach (var option in new[] { "--window", "--fullscreen", "--data-dir", "--offline", "--ads", "--verbose", "--script", "--help", "--version" })
+            Assert.Contains(option, CommandLine.Usage);
+        Assert.DoesNotContain("--bench", CommandLine.Usage);
+    }
+
+    private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+
+namespace Snowbell.Desktop.Tests;
+
+/// <summary>An X display for the real-window tests: the one the tests run under, else an Xvfb of our own,
+/// stopped afterwards. <see cref="Unavailable"/> says why there is none.</summary>
+public sealed class Display : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public Display()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return; // the desktop is the display
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            Unavailable = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+            return;
+        }
+        for (int n = 91; n < 160 && _xvfb is null; n++)
+        {
+            if (File.Exists($"{XLocks}/.X{n}-lock") || File.Exists(Socket(n))) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var clock = Stopwatch.StartNew();
+            while (!p.HasExited && !File.Exists(Socket(n)) && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists(Socket(n)))
+            {
+                _xvfb = p;
+                Name = $":{n}";
+            }
+            else if (!p.HasExited)
+            {
+                p.Kill();
+                p.Dispose();
+            }
+            else p.Dispose();
+        }
+        if (Name is null) Unavailable = "no display: DISPLAY is not set and Xvfb could not be started";
+    }
+
+    /// <summary>The DISPLAY value for the game, or null for the platform's own desktop.</summary>
+    public string? Name { get; }
+
+    /// <summary>Why the real-window tests cannot run here, or null when they can.</summary>
+    public string? Unavailable { get; }
+
+    /// <summary>Where every X server keeps its lock files and, below, its sockets (whatever TMPDIR says).</summary>
+    private const string XLocks = "/tmp";
+
+    private static string Socket(int display) => $"{XLocks}/.X11-unix/X{display}";
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        // Politely, so that the server removes its lock file and socket.
+        if (!_xvfb.HasExited && kill(_xvfb.Id, SigTerm) == 0) _xvfb.WaitForExit(5000);
+        if (!_xvfb.HasExited) _xvfb.Kill();
+        _xvfb.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<Display>
+{
+    public const string Name = "real window";
+}
+
+/// <summary>The built game, started with the dotnet host from beside the test binaries, in a folder of its own.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public GameProcess() => Directory.CreateDirectory(Folder);
+
+    /// <summary>The working folder; the data folder is inside it.</summary>
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "snowbell-window-test-" + Guid.NewGuid().ToString("N"));
+    public string DataFolder => Path.Combine(Folder, "data");
+
+    public string WriteScript(string text)
+    {
+        var file = Path.Combine(Folder, "play.txt");
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    public (int ExitCode, string Stdout, string Stderr) Run(string? display, params string[] args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(host)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Folder,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Snowbell.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the game ran past {Limit.TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,81 @@
+using Snowbell.Desktop;
+
+namespace Snowbell.Desktop.Tests;
+
+public class ScriptParserTests
+{
+    public static TheoryData<string, ScriptCommand?> Good => new()
+    {
+        { "", null },
+        { "   \t ", null },
+        { "# the title first", null },
+        { "wait 1.5", new WaitCommand(7, 1.5) },
+        { "wait 0", new WaitCommand(7, 0) },
+        { "  sleep 6   # the advertisement", new SleepCommand(7, 6) },
+        { "tap PlayBtn", new TapCommand(7, "PlayBtn") },
+        { "tap Nora/1", new TapCommand(7, "Nora/1") },
+        { "tap \"Audio Source\"", new TapCommand(7, "Audio Source") },
+        { "tapat 640 360.5", new TapAtCommand(7, 640, 360.5f) },
+        { "expect-scene LevelSelect", new ExpectSceneCommand(7, "LevelSelect") },
+        { "expect-active Nora/2", new ExpectActiveCommand(7, "Nora/2") },
+        { "expect-sprite Nora/1 Sprites/Nora/Dress3", new ExpectSpriteCommand(7, "Nora/1", "Sprites/Nora/Dress3") },
+        { "screenshot shots/title.png", new ScreenshotCommand(7, "shots/title.png") },
+        { "screenshot \"my shots/a b.png\"", new ScreenshotCommand(7, "my shots/a b.png") },
+        { "quit", new QuitCommand(7) },
+        { "quit # done", new QuitCommand(7) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Reads_good_lines(string line, ScriptCommand? expected) =>
+        Assert.Equal(expected, ScriptParser.ParseLine(7, line));
+
+    [Theory]
+    [InlineData("jump 3", "unknown command \"jump\"")]
+    [InlineData("Wait 1", "unknown command \"Wait\"")]
+    [InlineData("wait", "wait takes SECONDS")]
+    [InlineData("wait 1 2", "wait takes SECONDS")]
+    [InlineData("wait soon", "a number of seconds")]
+    [InlineData("wait -1", "a number of seconds")]
+    [InlineData("sleep NaN", "a number of seconds")]
+    [InlineData("tap", "tap takes NAME")]
+    [InlineData("tap Play Btn", "tap takes NAME")]
+    [InlineData("tap \"\"", "the name is empty")]
+    [InlineData("tap \"PlayBtn", "a quote is not closed")]
+    [InlineData("tapat 10", "tapat takes X Y")]
+    [InlineData("tapat x 10", "window pixels")]
+    [InlineData("tapat -5 10", "window pixels")]
+    [InlineData("expect-scene", "expect-scene takes NAME")]
+    [InlineData("expect-sprite Nora/1", "expect-sprite takes NAME PATH")]
+    [InlineData("expect-sprite Nora/1 ../secret", "\"..\"")]
+    [InlineData("expect-sprite Nora/1 Sprites/Nora/Dress3.svg", "character other than")]
+    [InlineData("screenshot", "screenshot takes FILE")]
+    [InlineData("quit now", "quit takes nothing")]
+    public void Refuses_bad_lines_with_a_reason(string line, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptParser.ParseLine(1, line));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_file_is_read_whole_with_line_numbers()
+    {
+        var script = ScriptParser.Parse("play.txt", "# start\r\nwait 2\n\ntap PlayBtn\r\nquit\n");
+        Assert.Equal([new WaitCommand(2, 2), new TapCommand(4, "PlayBtn"), new QuitCommand(5)], script.Commands);
+    }
+
+    [Fact]
+    public void A_bad_line_names_the_file_and_its_number()
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("play.txt", "wait 1\n# fine\ntap\nquit\n"));
+        Assert.Equal("script play.txt line 3: tap takes NAME, as in \"tap NAME\"", e.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_says_so()
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile(Path.Combine(Path.GetTempPath(), "no-such-snowbell-script.txt")));
+        Assert.StartsWith("script ", e.Message);
+        Assert.Contains("cannot be read", e.Message);
+    }
+}

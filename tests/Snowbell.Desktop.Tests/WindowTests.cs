@@ -1,0 +1,159 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Snowbell.Core;
+using Snowbell.Platform;
+
+namespace Snowbell.Desktop.Tests;
+
+/// <summary>The game in a real window, driven by scripts through the ordinary pointer path.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(Display display) : IDisposable
+{
+    private readonly GameProcess _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private (int ExitCode, string Stdout, string Stderr) Play(string script, params string[] args)
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        var run = _game.Run(display.Name, [.. args, "--data-dir", _game.DataFolder, "--script", _game.WriteScript(script)]);
+        Skip.If(run.ExitCode == 1 && run.Stderr.Contains("could not open a window"), "no usable display: " + run.Stderr.Trim());
+        return run;
+    }
+
+    [SkippableFact]
+    public void Play_on_the_title_opens_the_level_select_and_the_screenshot_is_the_window()
+    {
+        var (code, _, stderr) = Play("""
+            wait 1
+            expect-scene Title
+            tap PlayBtn
+            wait 7
+            expect-scene LevelSelect
+            screenshot shots/level-select.png
+            quit
+            """, "--window", "960x600");
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var (width, height, colours, pixels) = ReadPng(Path.Combine(_game.Folder, "shots", "level-select.png"));
+        Assert.Equal((960, 600), (width, height));
+        Assert.True(colours > 200, $"the screenshot has only {colours} colours");
+
+        // The same play, headless, drawn by Skia: the window's picture must be the same picture (the
+        // frame times differ a little, so compare 16-pixel blocks and allow for small motion).
+        using var headless = HeadlessHost.Start(SnowbellGame.Definition, width: 960, height: 600);
+        headless.RunFor(1);
+        headless.Tap("PlayBtn");
+        headless.RunFor(7);
+        Assert.Equal("LevelSelect", headless.Scene);
+        var shown = headless.ReadScreen().Pixels;
+        var typical = BlockDifference(pixels, shown, width, height, 16, 0.5);
+        var most = BlockDifference(pixels, shown, width, height, 16, 0.9);
+        Assert.True(typical < 2 && most < 8, $"the window's picture differs from the headless one: median block {typical:0.00}, 90th percentile {most:0.00}");
+        var log = File.ReadAllText(Path.Combine(_game.DataFolder, "Snowbell.log"));
+        Assert.Contains("PlayBtn", log);
+        Assert.Contains("script: quit", log);
+    }
+
+    [SkippableFact]
+    public void A_failed_expectation_exits_1_and_says_why()
+    {
+        var (code, _, stderr) = Play("wait 0.5\nexpect-active NoSuchButton\nquit\n");
+
+        Assert.Equal(1, code);
+        Assert.Contains("line 2: expect-active NoSuchButton: no active object of that name in scene \"Title\"", stderr);
+    }
+
+    [SkippableFact]
+    public void A_tap_on_nothing_active_exits_1()
+    {
+        var (code, _, stderr) = Play("tap Nowhere\nquit\n");
+
+        Assert.Equal(1, code);
+        Assert.Contains("line 1: tap Nowhere: no active object", stderr);
+    }
+
+    [Fact]
+    public void An_unknown_option_exits_2_with_one_line()
+    {
+        var (code, _, stderr) = _game.Run(display.Name, "--bogus");
+
+        Assert.Equal(2, code);
+        Assert.Equal("Snowbell: unknown option --bogus (try --help)", stderr.Trim());
+    }
+
+    [Fact]
+    public void A_bad_script_line_exits_2_naming_the_line_before_any_window()
+    {
+        var script = _game.WriteScript("wait 1\ntap PlayBtn\nwiat 2\nquit\n");
+
+        var (code, _, stderr) = _game.Run(display.Name, "--data-dir", _game.DataFolder, "--script", script);
+
+        Assert.Equal(2, code);
+        Assert.Equal($"script {script} line 3: unknown command \"wiat\"", stderr.Trim());
+        Assert.False(Directory.Exists(_game.DataFolder), "the game started before the script was read");
+    }
+
+    /// <summary>How far apart two RGB images are: the difference per channel (0..255) between the averages
+    /// of square blocks, taken at the given share of the blocks from the closest (0.5: the median block), so
+    /// a few moving sparkles do not count while a misplaced or miscoloured picture does.</summary>
+    private static double BlockDifference(byte[] a, byte[] b, int width, int height, int block, double share)
+    {
+        var differences = new List<double>();
+        for (int by = 0; by + block <= height; by += block)
+            for (int bx = 0; bx + block <= width; bx += block)
+            {
+                double d = 0;
+                for (int c = 0; c < 3; c++)
+                {
+                    long sa = 0, sb = 0;
+                    for (int y = by; y < by + block; y++)
+                        for (int x = bx; x < bx + block; x++)
+                        {
+                            sa += a[(y * width + x) * 3 + c];
+                            sb += b[(y * width + x) * 3 + c];
+                        }
+                    d += Math.Abs(sa - sb) / (double)(block * block);
+                }
+                differences.Add(d / 3);
+            }
+        differences.Sort();
+        return differences[(int)(share * (differences.Count - 1))];
+    }
+
+    /// <summary>Size, distinct colours and pixels of a PNG the game wrote (8-bit RGB, rows unfiltered).</summary>
+    private static (int Width, int Height, int Colours, byte[] Pixels) ReadPng(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        Assert.True(bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), "not a PNG");
+        int width = 0, height = 0;
+        using var idat = new MemoryStream();
+        for (int at = 8; at < bytes.Length;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at));
+            var type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
+            var data = bytes.AsSpan(at + 8, length);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                Assert.Equal((8, 2), (data[8], data[9]));
+            }
+            else if (type == "IDAT") idat.Write(data);
+            at += 12 + length;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var row = new byte[1 + width * 3];
+        var pixels = new byte[width * height * 3];
+        var colours = new HashSet<int>();
+        for (int y = 0; y < height; y++)
+        {
+            z.ReadExactly(row);
+            Assert.Equal(0, row[0]);
+            row.AsSpan(1).CopyTo(pixels.AsSpan(y * width * 3));
+            for (int x = 0; x < width; x++) colours.Add(row[1 + x * 3] << 16 | row[2 + x * 3] << 8 | row[3 + x * 3]);
+        }
+        return (width, height, colours.Count, pixels);
+    }
+}
