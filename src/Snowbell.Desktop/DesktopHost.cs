@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Raylib_cs;
+using Snowbell.Ads;
 using Snowbell.Platform;
 
 namespace Snowbell.Desktop;
@@ -179,7 +180,11 @@ public sealed partial class DesktopHost
             Data = _data,
             ScreenReader = _reader,
         };
+        // Our own ad network; `--ads none` never fills, and offline nothing loads either.
+        var ads = new HouseAdNetwork(_options.Ads == AdNetworkChoice.House, services.Reachability, content, Now);
+        MobileAds.Instance = ads;
         var engine = new GameEngine(services, registry);
+        engine.Overlays.Add(ads);
         engine.StartScene(first);
         // The first frame's start-up of the scene's behaviours runs here too, while the window opens: no
         // time has passed and no pointer is down yet, as in the window's first frame.

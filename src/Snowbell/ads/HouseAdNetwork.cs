@@ -22,7 +22,7 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     private readonly IReachability _reachability;
     private readonly Func<double> _clock;
     private readonly Action<double, Action> _schedule;
-    private readonly Cards _cards;
+    private readonly Lazy<Cards> _cards;
     private double? _lastInterstitialShown;
     private Card? _card;
 
@@ -35,7 +35,7 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
         _reachability = reachability;
         _clock = clock;
         _schedule = schedule ?? ((seconds, action) => Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => action()));
-        _cards = new Cards(content);
+        _cards = new Lazy<Cards>(() => new Cards(content));
         RewardBasedVideo = new Video(this);
     }
 
@@ -85,7 +85,7 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     {
         items.Clear();
         _lastWidth = width;
-        if (_card is { } card) _cards.Compose(items, card, width, height);
+        if (_card is { } card) _cards.Value.Compose(items, card, width, height);
     }
 
     private void ShowCard(Card card) => _card = card;
