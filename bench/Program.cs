@@ -122,7 +122,7 @@ public static class Program
         var bare = CpuShare(BenchDll, "bare-idle", "13");
         Console.WriteLine();
         Console.WriteLine("(d) CPU of an idle window at 1280x720, 60 frames a second, from 4 s to 12 s (share of one core, all threads)");
-        Console.WriteLine($"    game, title (snow falling)  {title,6:0.0} %");
+        Console.WriteLine($"    game, title (dolls walking)  {title,6:0.0} %");
         Console.WriteLine($"    game, level select (still)  {still,6:0.0} %");
         Console.WriteLine($"    bare raylib window, cleared {bare,6:0.0} %");
         Console.WriteLine("    (with a software renderer such as Mesa's llvmpipe, drawing itself is CPU time)");

@@ -24,6 +24,7 @@ public sealed class WindowScreen(int width, int height) : IScreen
 public sealed partial class DesktopHost
 {
     private const double FrameSeconds = 1.0 / 60.0;
+
     /// <summary>An unchanged picture is still drawn this often, so an uncovered window is soon whole again.</summary>
     private const double RefreshSeconds = 0.5;
     private const int BenchWarmUpFrames = 120;
@@ -99,6 +100,7 @@ public sealed partial class DesktopHost
             }
             _log.Verbose($"start-up: window open at {Now():0.000} s");
             Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+            if (SoftwareRenderer.Name() is { } renderer) _log.Info($"window: drawn by the software renderer {renderer}");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0);
             if (_options.Fullscreen) ToggleFullscreen();

@@ -89,7 +89,8 @@ public sealed class WindowCollection : ICollectionFixture<Display>
 /// <summary>The built game, started with the dotnet host from beside the test binaries, in a folder of its own.</summary>
 public sealed class GameProcess : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    /// <summary>How long a run may take before the test gives up on it.</summary>
+    public TimeSpan Limit { get; init; } = TimeSpan.FromSeconds(90);
 
     public GameProcess() => Directory.CreateDirectory(Folder);
 

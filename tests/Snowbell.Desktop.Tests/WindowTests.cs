@@ -56,6 +56,65 @@ public sealed class WindowTests(Display display) : IDisposable
     }
 
     [SkippableFact]
+    public void Every_scene_is_reached_with_its_curtain_and_the_mute_button_works_in_each()
+    {
+        using var game = new GameProcess { Limit = TimeSpan.FromSeconds(180) };
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        // Each visit waits for taps to come on, then leaves; the mute state set in one scene is shown in
+        // the next. Ads are off so that no card stops the game clock on the way.
+        var script = """
+            wait 0.3
+            tap MusicBtn
+            expect-sprite BtnMusic Sprites/UI/BtnMute
+            tap MusicBtn
+            expect-sprite BtnMusic Sprites/UI/BtnMusic
+            tap PlayBtn
+            wait 5.7
+            expect-scene LevelSelect
+            wait 2.2
+            tap MusicBtn
+            expect-sprite BtnMusic Sprites/UI/BtnMute
+            tap Level1
+            wait 5.7
+            expect-scene Level1
+            expect-sprite BtnMusic Sprites/UI/BtnMute
+            wait 2.4
+            tap MusicBtn
+            expect-sprite BtnMusic Sprites/UI/BtnMusic
+            tap DoneBtn
+            wait 10.8
+            expect-scene LevelSelect
+            wait 2.5
+            tap Level2
+            wait 5.7
+            expect-scene Level2
+            wait 2.4
+            tap DoneBtn
+            wait 10.8
+            expect-scene LevelSelect
+            wait 2.5
+            tap Level3
+            wait 5.7
+            expect-scene Level3
+            wait 2.4
+            tap DoneBtn
+            wait 7.9
+            expect-active ReplayBtn
+            screenshot shots/finished.png
+            tap ReplayBtn
+            wait 5.7
+            expect-scene Title
+            quit
+            """;
+        var run = game.Run(display.Name, "--ads", "none", "--data-dir", game.DataFolder, "--script", game.WriteScript(script));
+        Skip.If(run.ExitCode == 1 && run.Stderr.Contains("could not open a window"), "no usable display: " + run.Stderr.Trim());
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(ReadPng(Path.Combine(game.Folder, "shots", "finished.png")).Colours > 200);
+        var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));
+        foreach (var name in new[] { "MusicBtn", "PlayBtn", "Level1", "DoneBtn" }) Assert.Contains(name, log);
+    }
+
+    [SkippableFact]
     public void A_failed_expectation_exits_1_and_says_why()
     {
         var (code, _, stderr) = Play("wait 0.5\nexpect-active NoSuchButton\nquit\n");
