@@ -81,6 +81,9 @@ public sealed class WindowTests(Display display) : IDisposable
             wait 2.4
             tap MusicBtn
             expect-sprite BtnMusic Sprites/UI/BtnMusic
+            tap Dress2
+            expect-sprite Nora/1 Sprites/Nora/Dress2
+            wait 0.3
             tap DoneBtn
             wait 10.8
             expect-scene LevelSelect
@@ -89,6 +92,11 @@ public sealed class WindowTests(Display display) : IDisposable
             wait 5.7
             expect-scene Level2
             wait 2.4
+            tap RHairBtn
+            wait 0.3
+            tap Hair2
+            expect-sprite Ruby/2 Sprites/Ruby/Hair2
+            wait 0.3
             tap DoneBtn
             wait 10.8
             expect-scene LevelSelect

@@ -64,7 +64,7 @@ public abstract class SceneController : Behaviour
     public IEnumerator click()
     {
         var row = Presses.RowFor(clickobject?.Name ?? "");
-        if (Presses.Sound == ClickSound.AtTap) PlayEffect(Engine.Content.LoadClip(ClickClip));
+        if (Presses.Sound == ClickSound.AtTap) PlayClick();
         if (row.Effect && Btn_fx is not null && clickobject is not null) Engine.Spawn(Btn_fx, clickobject.Position);
         if (clickobject is { } pressed) Engine.Tweens.Scale(pressed, row.Pressed, row.Down);
         yield return Wait.For(row.Hold);
@@ -74,8 +74,11 @@ public abstract class SceneController : Behaviour
             yield return Wait.For(row.AfterWait);
             row.AfterRelease(this);
         }
-        if (Presses.Sound == ClickSound.AfterRelease) PlayEffect(Engine.Content.LoadClip(ClickClip));
+        if (Presses.Sound == ClickSound.AfterRelease) PlayClick();
     }
+
+    /// <summary>The press feedback's click, unless muted.</summary>
+    protected virtual void PlayClick() => PlayEffect(Engine.Content.LoadClip(ClickClip));
 
     /// <summary>Turns taps on after the scene's delay, then runs what follows.</summary>
     public IEnumerator starcanclikc(double delay, Action? then = null)

@@ -8,18 +8,11 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
 {
     private static SKTypeface? _typeface;
 
-    /// <summary>The first of the usual system fonts found, else Skia's default.</summary>
+    /// <summary>The game's font file, else Skia's default.</summary>
     public static SKTypeface Typeface => _typeface ??= FindTypeface();
 
-    private static SKTypeface FindTypeface()
-    {
-        foreach (var family in new[] { "DejaVu Sans", "Noto Sans", "Liberation Sans", "Arial", "Helvetica" })
-        {
-            var t = SKFontManager.Default.MatchFamily(family, SKFontStyle.Bold);
-            if (t is not null) return t;
-        }
-        return SKTypeface.Default;
-    }
+    private static SKTypeface FindTypeface() =>
+        FontFiles.Find() is { } file && SKTypeface.FromFile(file) is { } t ? t : SKTypeface.Default;
 
     public void Clear(Rgba c) => canvas.Clear(new SKColor(c.R, c.G, c.B, c.A));
 

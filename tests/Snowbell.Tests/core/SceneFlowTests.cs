@@ -49,6 +49,9 @@ public class SceneFlowTests
         host.RunUntilScene(SceneNames.Level1);
 
         host.RunFor(2.3);
+        Assert.Null(host.Find("DoneBtn")); // shown by the first item tap
+        host.Tap("Dress2");
+        host.RunFor(0.3);
         host.Tap("DoneBtn");
         Assert.Equal(2, LevelSelect.levels);
         host.RunUntilScene(SceneNames.LevelSelect);
@@ -59,6 +62,8 @@ public class SceneFlowTests
         host.Tap("Level2");
         host.RunUntilScene(SceneNames.Level2);
         host.RunFor(2.3);
+        host.Tap("Dress3");
+        host.RunFor(0.3);
         host.Tap("DoneBtn");
         Assert.Equal(3, LevelSelect.levels);
         host.RunUntilScene(SceneNames.LevelSelect);

@@ -2,43 +2,77 @@ using Snowbell.Core;
 
 namespace Snowbell.Scenes;
 
+/// <summary>One locked shelf item of a level: its number and the unlock flag that lifts its lock.</summary>
+public sealed record LockedItem(string Number, Func<bool> IsUnlocked, Action Unlock);
+
 /// <summary>What the second dress-up level does differently from the first: one design, two tables.</summary>
 public sealed record DressUpDesign(
     string Doll,
+    string DressButton,
+    string HairButton,
+    string AccessoryButton,
     string WardrobeGroup,
+    Func<int[]> Record,
+    Action<int[]> SetRecord,
+    LockedItem LockedDress,
+    LockedItem LockedHair,
     int LevelsAtDone,
     bool CompleteBeforeLoad,
     bool FindsPanelsByName,
     bool LogsDiagnostics,
     bool InitialisesAds,
+    bool DressOffSpawnsEffect,
+    bool OfferTapsWhileArriving,
     PressTable Presses,
     Action MarkComplete)
 {
+    private static void ShowVideo(SceneController level) => ((DressUpLevel)level).Display_Reward_Video();
+
     public static readonly DressUpDesign First = new(
         Doll: "Nora",
+        DressButton: "NDressBtn",
+        HairButton: "NHairBtn",
+        AccessoryButton: "NAccBtn",
         WardrobeGroup: "cub_ui",
+        Record: () => PrincessGameManager.Norafinal,
+        SetRecord: r => PrincessGameManager.Norafinal = r,
+        LockedDress: new("1", () => PrincessGameManager.dress1, () => PrincessGameManager.dress1 = true),
+        LockedHair: new("3", () => PrincessGameManager.hair3, () => PrincessGameManager.hair3 = true),
         LevelsAtDone: 2,
         CompleteBeforeLoad: false,
         FindsPanelsByName: true,
         LogsDiagnostics: true,
         InitialisesAds: true,
+        DressOffSpawnsEffect: true,
+        OfferTapsWhileArriving: true,
         Presses: new PressTable(ClickSound.AfterRelease,
             new PressRow(SceneController.MuteButton, 0.21f, 0.1, 0.1, 0.18f, 0.1),
             new PressRow("DoneBtn", 0.27f, 0.1, 0.1, 0.3f, 0.1),
+            new PressRow("watch", 0.85f, 0.1, 0.1, 1f, 0.1, AfterWait: 0.1, AfterRelease: ShowVideo),
             PressRow.Other(0.85f, 0.1, 0.1, 1f, 0.1)),
         MarkComplete: () => PrincessGameManager.level1complete = true);
 
     public static readonly DressUpDesign Second = new(
         Doll: "Ruby",
+        DressButton: "RDressBtn",
+        HairButton: "RHairBtn",
+        AccessoryButton: "RAccBtn",
         WardrobeGroup: "Cub_UI",
+        Record: () => PrincessGameManager.Rubyfinal,
+        SetRecord: r => PrincessGameManager.Rubyfinal = r,
+        LockedDress: new("5", () => PrincessGameManager.l2dress5, () => PrincessGameManager.l2dress5 = true),
+        LockedHair: new("5", () => PrincessGameManager.l2hair5, () => PrincessGameManager.l2hair5 = true),
         LevelsAtDone: 3,
         CompleteBeforeLoad: true,
         FindsPanelsByName: false,
         LogsDiagnostics: false,
         InitialisesAds: false,
+        DressOffSpawnsEffect: false,
+        OfferTapsWhileArriving: false,
         Presses: new PressTable(ClickSound.AtTap,
             new PressRow("DoneBtn", 0.27f, 0.1, 0.05, 0.3f, 0.1),
             new PressRow(SceneController.MuteButton, 0.21f, 0.1, 0.05, 0.18f, 0.1),
+            new PressRow("watch", 0.85f, 0.1, 0.1, 1f, 0.1, AfterWait: 0.1, AfterRelease: ShowVideo),
             PressRow.Other(0.85f, 0.2, 0.05, 1f, 0.2)),
         MarkComplete: () => PrincessGameManager.level2complete = true);
 }

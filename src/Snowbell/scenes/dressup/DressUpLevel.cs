@@ -6,37 +6,59 @@ using Snowbell.Platform;
 
 namespace Snowbell.Scenes;
 
-/// <summary>A dress-up level: the doll, the wardrobe and the finishing show. Level1 and Level2 are this
-/// one design with their own <see cref="DressUpDesign"/>.</summary>
-public abstract class DressUpLevel : SceneController
+/// <summary>A dress-up level: the doll, the wardrobe shelf and the finishing show. Level1 and Level2 are
+/// this one design with their own <see cref="DressUpDesign"/>; the unlock panels are in the other half
+/// of this class.</summary>
+public abstract partial class DressUpLevel : SceneController
 {
     public const double TapDelay = 2.2;
 
+    public Sprite? spritechk;
+    public GameObject shelf = null!;
+    public Template? Dress_fx, Nex_fx, Hair_fx, Earing_fx, Finish_fx;
+    public GameObject active_fx = null!;
     public GameObject cub_ui = null!;
     public GameObject Doll = null!;
     public GameObject Done_bg = null!, bubble = null!;
-    public GameObject donebtn = null!;
-    public Template? Finish_fx;
     public bool ADD_click;
     public bool Level_Done;
+    public GameObject[] shelfitems = new GameObject[4];
+    public GameObject hlocks = null!, dlocks = null!;
+    public int nextcnt;
+    public string imgname = "";
+    public string substr = "";
+    public GameObject nextbtn = null!, prevbtn = null!;
+    public GameObject donebtn = null!;
     public GameObject Player = null!;
     public AudioSource AudioPlayer = null!;
     public AudioClip? clip;
     public IRewardedVideoAd? rewardVideoAd;
+
+    /// <summary>The doll's parts: dress, hair, studs, chain, glasses (children 1 to 5 of the doll).</summary>
+    protected GameObject DressPart = null!, HairPart = null!, StudPart = null!, ChainPart = null!, GlassPart = null!;
 
     protected abstract DressUpDesign Design { get; }
     protected override HitTest HitVariant => HitTest.Point;
     protected override PressTable Presses => Design.Presses;
     protected override AudioSource EffectSource => AudioPlayer;
 
+    private string SpritePath(string name) => $"Sprites/{Design.Doll}/{name}";
+
     public override void Configure(ComponentSettings s)
     {
         base.Configure(s);
-        if (s.Has("Finish_fx")) Finish_fx = s.Template("Finish_fx");
+        Dress_fx = s.Template("Dress_fx");
+        Nex_fx = s.Template("Nex_fx");
+        Hair_fx = s.Template("Hair_fx");
+        Earing_fx = s.Template("Earing_fx");
+        Finish_fx = s.Template("Finish_fx");
+        hlocks = s.Object("hlocks");
+        dlocks = s.Object("dlocks");
         if (!Design.FindsPanelsByName)
         {
             Done_bg = s.Object("Done_bg");
             bubble = s.Object("bubble");
+            AD_bg = s.Object("AD_bg");
         }
     }
 
@@ -57,20 +79,38 @@ public abstract class DressUpLevel : SceneController
         }
         if (Design.InitialisesAds) MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
         RequestVideoAD();
-        ADD_click = false;
+        FindPanels();
+        active_fx = FindRequired("active");
+        active_fx.Position = FindRequired(Design.DressButton).Position;
         PlayCurtain(Curtain.Open);
         canclick = false;
         StartRoutine(starcanclikc(TapDelay));
         var doll = FindRequired(Design.Doll);
-        for (int part = 3; part <= 5; part++) doll.GetChild(part).SetActive(false); // studs, chain, glasses start off
+        (DressPart, HairPart, StudPart, ChainPart, GlassPart) = (doll.GetChild(1), doll.GetChild(2), doll.GetChild(3), doll.GetChild(4), doll.GetChild(5));
+        StudPart.SetActive(false);
+        ChainPart.SetActive(false);
+        GlassPart.SetActive(false);
         donebtn = FindRequired("DoneBtn");
+        donebtn.SetActive(false);
         Player = FindRequired("Audio Source");
         AudioPlayer = SoundSourceOf(Player);
         SetUpMuteButton();
+        var items = FindRequired("ShelfItems");
+        for (int i = 0; i < 4; i++) shelfitems[i] = items.GetChild(i);
+        ShowPage(0);
+        shelf = items.GetChild(4);
+        shelf.SetActive(true);
+        nextbtn = FindRequired("nextbtn");
+        prevbtn = FindRequired("prevbtn");
+        Design.SetRecord(new int[5]);
+        nextcnt = 1;
+        if (Design.LockedDress.IsUnlocked()) dlocks.SetActive(false);
+        if (Design.LockedHair.IsUnlocked()) hlocks.SetActive(false);
     }
 
     public override void Update()
     {
+        RewardCheck();
         var r = ScreenFit.Ratio(Engine.Screen);
         if (Design.LogsDiagnostics)
         {
@@ -81,11 +121,148 @@ public abstract class DressUpLevel : SceneController
         ScreenFit.PlaceX(cub_ui, ScreenFit.EdgeBarX(r));
         if (!Level_Done) ScreenFit.PlaceX(Doll, ScreenFit.DressUpDollX(r));
 
+        if (!Engine.Pointer.PressedThisFrame) return;
+        if (canclick) ShelfTap();
+        else if (ADD_click) PanelTap();
+    }
+
+    private void ShelfTap()
+    {
         if (TakeTap(canclick) is not { } name) return;
+        imgname = name;
         if (Design.LogsDiagnostics) Engine.Log.Info(name);
         if (name == "DoneBtn") Finish();
+        else if (name == "nextbtn" || name == "prevbtn") TurnPage(name == "prevbtn");
+        else if (name == Design.HairButton) ShowCategory(3, "Sprites/Shelf2", arrows: false);
+        else if (name == Design.AccessoryButton) ShowCategory(2, "Sprites/Shelf2", arrows: false);
+        else if (name == Design.DressButton) ShowCategory(0, "Sprites/Shelf1", arrows: true);
         else if (name == MuteButton) ToggleMute();
         else if (name == SocialButton) OpenSocialPage();
+        else if (name.Length >= 3) ItemTap(name[..3]);
+    }
+
+    /// <summary>Both arrows switch between the two dress pages.</summary>
+    private void TurnPage(bool back)
+    {
+        if (nextcnt == 1)
+        {
+            Show(shelfitems[1], shelfitems[0]);
+            nextcnt = 2;
+        }
+        else
+        {
+            Show(shelfitems[0], shelfitems[1]);
+            nextcnt = 1;
+            if (back && Design.LogsDiagnostics) Engine.Log.Info("shelfitem ");
+        }
+    }
+
+    private static void Show(GameObject shown, GameObject hidden)
+    {
+        shown.SetActive(true);
+        hidden.SetActive(false);
+    }
+
+    private void ShowCategory(int page, string backdrop, bool arrows)
+    {
+        active_fx.Position = clickobject!.Position;
+        shelf.Sprite = Engine.Content.LoadSprite(backdrop);
+        ShowPage(page);
+        nextbtn.SetActive(arrows);
+        prevbtn.SetActive(arrows);
+    }
+
+    private void ShowPage(int page)
+    {
+        for (int i = 0; i < 4; i++) shelfitems[i].SetActive(i == page);
+    }
+
+    private void ItemTap(string category)
+    {
+        switch (category)
+        {
+            case "Dre": WearOrRemove(DressPart, Dress_fx, 0, "DefaultDress", "Dress", Design.LockedDress, "dress", Design.DressOffSpawnsEffect); break;
+            case "Hai": WearOrRemove(HairPart, Hair_fx, 1, "DefaultHair", "Hair", Design.LockedHair, "hair", true); break;
+            case "Stu": Toggle(StudPart, Earing_fx, 2, "Stud"); break;
+            case "Cha": Toggle(ChainPart, Nex_fx, 3, "Chain"); break;
+            case "Gla": ToggleGlasses(); break;
+            default: return;
+        }
+        donebtn.SetActive(true);
+    }
+
+    private static string LastCharacter(string s) => s.Length == 0 ? "" : s[^1..];
+
+    /// <summary>Dresses and hairstyles: the worn one comes off, a locked one hands over to the unlock
+    /// panels, any other is put on.</summary>
+    private void WearOrRemove(GameObject part, Template? effect, int slot, string fallback, string picture, LockedItem locked, string kind, bool effectOnRemove)
+    {
+        substr = LastCharacter(imgname);
+        spritechk = part.Sprite;
+        if (LastCharacter(spritechk?.Name ?? "") == substr)
+        {
+            if (effectOnRemove) SpawnAtDoll(effect);
+            part.Sprite = Engine.Content.LoadSprite(SpritePath(fallback));
+            Design.Record()[slot] = 0;
+        }
+        else if (substr == locked.Number && !locked.IsUnlocked())
+        {
+            LockedItemTapped(kind);
+        }
+        else
+        {
+            SpawnAtDoll(effect);
+            part.Sprite = sprite = Engine.Content.LoadSprite(SpritePath(picture + substr));
+            Design.Record()[slot] = int.Parse(substr);
+        }
+    }
+
+    /// <summary>Studs and chains: on if off, off if the same one is tapped again, else swapped.</summary>
+    private void Toggle(GameObject part, Template? effect, int slot, string picture)
+    {
+        SpawnAtDoll(effect);
+        substr = LastCharacter(imgname);
+        var worn = LastCharacter(part.Sprite?.Name ?? "");
+        part.Sprite = sprite = Engine.Content.LoadSprite(SpritePath(picture + substr));
+        Design.Record()[slot] = int.Parse(substr);
+        if (!part.ActiveSelf) part.SetActive(true);
+        else if (worn == substr)
+        {
+            part.SetActive(false);
+            Design.Record()[slot] = 0;
+        }
+    }
+
+    private void ToggleGlasses()
+    {
+        if (GlassPart.ActiveSelf)
+        {
+            GlassPart.SetActive(false);
+            Design.Record()[4] = 0;
+        }
+        else
+        {
+            GlassPart.Sprite = Engine.Content.LoadSprite(SpritePath("Glass"));
+            Design.Record()[4] = 1;
+            GlassPart.SetActive(true);
+        }
+    }
+
+    private void SpawnAtDoll(Template? effect)
+    {
+        if (effect is not null) Engine.Spawn(effect, Doll.Position);
+    }
+
+    /// <summary>The level's click goes through <see cref="clip"/>, so a later <see cref="Audioplay"/> repeats it.</summary>
+    protected override void PlayClick()
+    {
+        clip = Engine.Content.LoadClip(ClickClip);
+        Audioplay();
+    }
+
+    public void Audioplay()
+    {
+        if (!PrincessGameManager.MusicMute && clip is not null) AudioPlayer.PlayOneShot(clip);
     }
 
     public void RequestVideoAD()
@@ -100,11 +277,6 @@ public abstract class DressUpLevel : SceneController
         if (rewardVideoAd?.IsLoaded() != true) return;
         rewardVideoAd.Show();
         RequestVideoAD();
-    }
-
-    public void Audioplay()
-    {
-        if (!PrincessGameManager.MusicMute && clip is not null) AudioPlayer.PlayOneShot(clip);
     }
 
     private void Finish()
@@ -150,9 +322,19 @@ public abstract class DressUpLevel : SceneController
 public sealed class Level1 : DressUpLevel
 {
     protected override DressUpDesign Design => DressUpDesign.First;
+    public GameObject NDress => DressPart;
+    public GameObject NHair => HairPart;
+    public GameObject NStud => StudPart;
+    public GameObject NChain => ChainPart;
+    public GameObject NGlass => GlassPart;
 }
 
 public sealed class Level2 : DressUpLevel
 {
     protected override DressUpDesign Design => DressUpDesign.Second;
+    public GameObject RDress => DressPart;
+    public GameObject RHair => HairPart;
+    public GameObject RStud => StudPart;
+    public GameObject RChain => ChainPart;
+    public GameObject RGlass => GlassPart;
 }

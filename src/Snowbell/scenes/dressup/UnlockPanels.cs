@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Numerics;
+using Snowbell.Core;
+using Snowbell.Platform;
+
+namespace Snowbell.Scenes;
+
+/// <summary>The locked items' half of a dress-up level: the video offer, the no-connection and no-video
+/// notices, the taps on their buttons, and the reward that lifts a lock.</summary>
+public abstract partial class DressUpLevel
+{
+    public const float PanelShownY = 0f;
+    public const float PanelHiddenY = 12f;
+    private const double PanelSlide = 0.5;
+
+    public GameObject AD_bg = null!, AD_pad = null!, AD_check = null!, AD_not = null!;
+
+    private void FindPanels()
+    {
+        AD_not = FindRequired("AD-not");
+        ADD_click = false;
+        if (Design.FindsPanelsByName) AD_bg = FindRequired("AD-bg");
+        AD_pad = FindRequired("AD-pad");
+        AD_check = FindRequired("AD-check");
+    }
+
+    /// <summary>A tap on a locked item: no connection, the video offer, or the no-video notice.</summary>
+    private void LockedItemTapped(string kind)
+    {
+        if (!Engine.Services.Reachability.IsReachable) StartRoutine(check_connection());
+        else if (rewardVideoAd?.IsLoaded() == true)
+        {
+            PrincessGameManager.Ad_call = kind;
+            StartRoutine(Add_panel_show());
+        }
+        else
+        {
+            RequestVideoAD();
+            StartRoutine(Add_try_again());
+        }
+    }
+
+    /// <summary>At the top of every frame: a reward paid out (perhaps on another thread) lifts the lock of
+    /// the category the offer was opened for, and the offer closes.</summary>
+    private void RewardCheck()
+    {
+        if (!PrincessGameManager.Rewared.Value) return;
+        if (PrincessGameManager.Ad_call == "dress")
+        {
+            Design.LockedDress.Unlock();
+            dlocks.SetActive(false);
+        }
+        else if (PrincessGameManager.Ad_call == "hair")
+        {
+            Design.LockedHair.Unlock();
+            hlocks.SetActive(false);
+        }
+        StartRoutine(Add_panel_close());
+        PrincessGameManager.Rewared.Value = false;
+        PrincessGameManager.Ad_call = "null";
+    }
+
+    private void PanelTap()
+    {
+        if (TakeTap(ADD_click, feedback: false) is not { } name) return;
+        switch (name)
+        {
+            case "Close":
+                StartRoutine(Add_panel_close());
+                Audioplay();
+                break;
+            case "watch": StartRoutine(click()); break;
+            case "ok_btn": StartRoutine(check_close()); break;
+            case "ok_btn_not": StartRoutine(Add_try_close()); break;
+        }
+    }
+
+    public IEnumerator Add_panel_show() => OpenPanel(AD_pad, tapsAtOnce: Design.OfferTapsWhileArriving);
+    public IEnumerator Add_try_again() => OpenPanel(AD_not, tapsAtOnce: false);
+    public IEnumerator check_connection() => OpenPanel(AD_check, tapsAtOnce: false);
+
+    public IEnumerator Add_panel_close() => ClosePanel(AD_pad, "Close", logAtEnd: Design.LogsDiagnostics);
+    public IEnumerator Add_try_close() => ClosePanel(AD_not, "ok_btn_not", logAtEnd: false);
+    public IEnumerator check_close() => ClosePanel(AD_check, "ok_btn", logAtEnd: false);
+
+    private IEnumerator OpenPanel(GameObject panel, bool tapsAtOnce)
+    {
+        canclick = false;
+        if (tapsAtOnce) ADD_click = true;
+        AD_bg.Position = Vector3.Zero;
+        yield return Wait.For(0.2);
+        PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive"));
+        Engine.Tweens.MoveY(panel, PanelShownY, PanelSlide, Ease.InOutBack);
+        yield return Wait.For(PanelSlide);
+        ADD_click = true;
+    }
+
+    private IEnumerator ClosePanel(GameObject panel, string ownButton, bool logAtEnd)
+    {
+        ADD_click = false;
+        if (clickobject is { } pressed && pressed.Name == ownButton)
+        {
+            Engine.Tweens.Scale(pressed, 0.85f, 0.1);
+            yield return Wait.For(0.1);
+            Engine.Tweens.Scale(pressed, 1f, 0.1);
+            yield return Wait.For(0.1);
+        }
+        PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive"));
+        Engine.Tweens.MoveY(panel, PanelHiddenY, PanelSlide, Ease.InOutBack);
+        yield return Wait.For(PanelSlide);
+        AD_bg.Position = new Vector3(0, PanelHiddenY, 0);
+        yield return Wait.For(0.2);
+        canclick = true;
+        if (logAtEnd) Engine.Log.Info(canclick ? "True" : "False");
+    }
+}
