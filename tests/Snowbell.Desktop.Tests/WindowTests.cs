@@ -105,6 +105,9 @@ public sealed class WindowTests(Display display) : IDisposable
             wait 5.7
             expect-scene Level3
             wait 2.4
+            tap Lightbtn
+            expect-sprite Light Sprites/Level3/Light1
+            wait 0.3
             tap DoneBtn
             wait 7.9
             expect-active ReplayBtn

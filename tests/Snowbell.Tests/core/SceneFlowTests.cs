@@ -73,6 +73,8 @@ public class SceneFlowTests
         host.Tap("Level3");
         host.RunUntilScene(SceneNames.Level3);
         host.RunFor(2.3);
+        host.Tap("Treebtn");
+        host.RunFor(0.3);
         host.Tap("DoneBtn");
         Assert.True(PrincessGameManager.level3complete);
         host.RunFor(7.7 + 4 * HeadlessHost.FrameTime); // four waits, each ending in the first frame past it

@@ -5,20 +5,27 @@ using Snowbell.Platform;
 
 namespace Snowbell.Scenes;
 
-/// <summary>The decoration level: both dolls beside the tree; its done button completes the game in place
-/// and its replay button returns to the title.</summary>
+/// <summary>The decoration level: both dolls in their recorded outfits beside the tree that the player
+/// decorates; its done button completes the game in place, then the photo and replay buttons appear.</summary>
 public sealed class Level3 : SceneController
 {
     public const double TapDelay = 2.2;
 
-    public GameObject Donebtn = null!, download = null!, replay = null!;
+    public GameObject Decortree = null!;
+    public GameObject ToyDoll = null!, Gift = null!, Light = null!, Bell = null!, Ball = null!, Tree = null!;
+    public int Toycount, LightCount, BallCount, BellCount, TreeCount;
     public GameObject UI = null!;
+    public GameObject Donebtn = null!, download = null!, replay = null!;
     public GameObject Nora = null!, Ruby = null!;
+    public GameObject NDress = null!, NHair = null!, NStud = null!, NChain = null!, NGlass = null!;
+    public GameObject RDress = null!, RHair = null!, RStud = null!, RChain = null!, RGlass = null!;
     public GameObject Top_UI = null!, Leaft_UI = null!, Right_UI = null!;
     public float nora_x, ruby_x;
+    public Template? Tree_fx;
+    public string imgname = "";
+    public AudioClip? clip;
     public GameObject Player = null!;
     public AudioSource AudioPlayer = null!;
-    public AudioClip? clip;
     public int screenshot_count;
     public IInterstitialAd? interstitialAd;
 
@@ -33,6 +40,12 @@ public sealed class Level3 : SceneController
     protected override PressTable Presses => Table;
     protected override AudioSource EffectSource => AudioPlayer;
 
+    public override void Configure(ComponentSettings s)
+    {
+        base.Configure(s);
+        Tree_fx = s.Template("Tree_fx");
+    }
+
     public override void Start()
     {
         MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
@@ -41,34 +54,67 @@ public sealed class Level3 : SceneController
         PlayCurtain(Curtain.Open);
         canclick = false;
         StartRoutine(starcanclikc(TapDelay));
+        var tree = FindRequired("Decortree");
+        (ToyDoll, Gift, Light, Bell, Ball, Tree) = (tree.GetChild(0), tree.GetChild(1), tree.GetChild(2), tree.GetChild(3), tree.GetChild(4), tree.GetChild(5));
         Donebtn = FindRequired("DoneBtn");
+        Donebtn.SetActive(false);
         UI = FindRequired("Cat_btn");
+        UI.SetActive(true);
         Player = FindRequired("Audio Source");
         AudioPlayer = SoundSourceOf(Player);
         SetUpMuteButton();
+        foreach (var decoration in new[] { ToyDoll, Gift, Light, Bell, Ball }) decoration.SetActive(false);
+        (LightCount, BallCount, BellCount, TreeCount, Toycount) = (1, 1, 1, 2, 1);
         Nora = FindRequired("Nora");
         Ruby = FindRequired("Ruby");
+        Decortree = tree;
         Top_UI = FindRequired("Top_UI");
         Leaft_UI = FindRequired("Leaft_UI");
         Right_UI = FindRequired("Right_UI");
+        (NDress, NHair, NStud, NChain, NGlass) = (Nora.GetChild(1), Nora.GetChild(2), Nora.GetChild(3), Nora.GetChild(4), Nora.GetChild(5));
+        (RDress, RHair, RStud, RChain, RGlass) = (Ruby.GetChild(1), Ruby.GetChild(2), Ruby.GetChild(3), Ruby.GetChild(4), Ruby.GetChild(5));
         download = FindRequired("DownloadBtn");
         replay = FindRequired("ReplayBtn");
         download.SetActive(false);
         replay.SetActive(false);
-        Dress(Ruby, "Ruby", PrincessGameManager.Rubyfinal);
-        Dress(Nora, "Nora", PrincessGameManager.Norafinal);
+        Dress("Ruby", PrincessGameManager.Rubyfinal, RDress, RHair, RStud, RChain, RGlass);
+        Dress("Nora", PrincessGameManager.Norafinal, NDress, NHair, NStud, NChain, NGlass);
         var r = ScreenFit.Ratio(Engine.Screen);
         (nora_x, ruby_x) = ScreenFit.DecorationDollTargets(r);
         ScreenFit.ScaleTo(UI, ScreenFit.Shrink(r));
+        ScreenFit.ScaleTo(Decortree, ScreenFit.Shrink(r));
         ScreenFit.PlaceX(Top_UI, ScreenFit.EdgeBarX(r));
         ScreenFit.PlaceX(Right_UI, ScreenFit.EdgeBarX(r));
         ScreenFit.PlaceX(Leaft_UI, ScreenFit.LeftEdgeBarX(r));
     }
 
+    /// <summary>Dresses a doll from its outfit record: dress, hair, studs, chain, glasses.</summary>
+    private void Dress(string doll, int[] record, GameObject dress, GameObject hair, GameObject stud, GameObject chain, GameObject glass)
+    {
+        Sprite Load(string name) => Engine.Content.LoadSprite($"Sprites/{doll}/{name}");
+        dress.Sprite = Load(record[0] != 0 ? "Dress" + record[0] : "DefaultDress");
+        hair.Sprite = Load(record[1] != 0 ? "Hair" + record[1] : "DefaultHair");
+        ShowOrHide(stud, record[2] != 0, () => Load("Stud" + record[2]));
+        ShowOrHide(chain, record[3] != 0, () => Load("Chain" + record[3]));
+        ShowOrHide(glass, record[4] == 1, () => Load("Glass"));
+    }
+
+    private static void ShowOrHide(GameObject part, bool shown, Func<Sprite> picture)
+    {
+        if (shown) part.Sprite = picture();
+        else part.SetActive(false);
+    }
+
     public override void Update()
     {
         if (TakeTap(canclick) is not { } name) return;
-        if (name == "DoneBtn" && Donebtn.ActiveSelf)
+        imgname = name;
+        if (name == "Dollbtn") Decorate(ToyDoll, ref Toycount, "Sprites/Level3/Doll");
+        if (name == "Lightbtn") Decorate(Light, ref LightCount, "Sprites/Level3/Light");
+        if (name == "Ballbtn") Decorate(Ball, ref BallCount, "Sprites/Level3/Ball");
+        if (name == "Bellbtn") Decorate(Bell, ref BellCount, "Sprites/Level3/Bell");
+        if (name == "Treebtn") Decorate(Tree, ref TreeCount, "Sprites/Level3/Tree", limit: 7, hideAtLimit: false);
+        else if (name == "DoneBtn" && Donebtn.ActiveSelf)
         {
             SpawnEffect(Btn_fx, clickobject!);
             PrincessGameManager.level3complete = true;
@@ -81,33 +127,43 @@ public sealed class Level3 : SceneController
         }
         if (name == MuteButton) ToggleMute();
         if (name == SocialButton) OpenSocialPage();
+        if (name == "DownloadBtn") StartRoutine(ShareScreenshot());
     }
 
-    /// <summary>Dresses a doll from its outfit record: dress, hair, studs, chain, glasses.</summary>
-    private void Dress(GameObject doll, string folder, int[] record)
+    /// <summary>A decoration steps to its next picture, and after the last to nothing (the tree only
+    /// starts over); every step sparkles over the tree and brings up the done button.</summary>
+    private void Decorate(GameObject decoration, ref int count, string path, int limit = 6, bool hideAtLimit = true)
     {
-        Sprite Load(string name) => Engine.Content.LoadSprite($"Sprites/{folder}/{name}");
-        doll.GetChild(1).Sprite = Load(record[0] != 0 ? "Dress" + record[0] : "DefaultDress");
-        doll.GetChild(2).Sprite = Load(record[1] != 0 ? "Hair" + record[1] : "DefaultHair");
-        ShowOrHide(doll.GetChild(3), record[2] != 0, () => Load("Stud" + record[2]));
-        ShowOrHide(doll.GetChild(4), record[3] != 0, () => Load("Chain" + record[3]));
-        ShowOrHide(doll.GetChild(5), record[4] == 1, () => Load("Glass"));
+        if (Tree_fx is not null) Engine.Spawn(Tree_fx, System.Numerics.Vector3.Zero);
+        if (count >= limit)
+        {
+            if (hideAtLimit) decoration.SetActive(false);
+            count = 1;
+        }
+        else if (count >= 1)
+        {
+            decoration.Sprite = sprite = Engine.Content.LoadSprite(path + count);
+            decoration.SetActive(true);
+            count++;
+            Engine.Log.Info(count.ToString());
+        }
+        Donebtn.SetActive(true);
     }
 
-    private static void ShowOrHide(GameObject part, bool shown, Func<Sprite> picture)
+    protected override void PlayClick()
     {
-        if (shown) part.Sprite = picture();
-        else part.SetActive(false);
+        clip = Engine.Content.LoadClip(ClickClip);
+        Audioplay();
     }
-
-    public void RequestInterstitial() => interstitialAd = Interstitials.Request(HandleOnAdLoaded);
-    public void Display_InterstitialAD() => interstitialAd = Interstitials.Display(interstitialAd, HandleOnAdLoaded);
-    public void HandleOnAdLoaded(object? sender, EventArgs args) { }
 
     public void Audioplay()
     {
         if (!PrincessGameManager.MusicMute && clip is not null) AudioPlayer.PlayOneShot(clip);
     }
+
+    public void RequestInterstitial() => interstitialAd = Interstitials.Request(HandleOnAdLoaded);
+    public void Display_InterstitialAD() => interstitialAd = Interstitials.Display(interstitialAd, HandleOnAdLoaded);
+    public void HandleOnAdLoaded(object? sender, EventArgs args) { }
 
     /// <summary>Completes the game without leaving: the curtain closes and reopens over the finished scene.</summary>
     private IEnumerator GameCompleted()
@@ -143,5 +199,28 @@ public sealed class Level3 : SceneController
         PlayCurtain(Curtain.Close);
         yield return Wait.For(Curtain.ClosedWait);
         Engine.LoadScene(SceneNames.Title);
+    }
+
+    /// <summary>Saves the finished scene, without its bars, as a PNG in the data folder and says where.</summary>
+    private IEnumerator ShareScreenshot()
+    {
+        canclick = false;
+        SpawnEffect(Btn_fx, clickobject!);
+        yield return Wait.For(0.8);
+        SetBars(false);
+        yield return Wait.For(0.2);
+        Photo.Take(Engine, $"Snowbell {screenshot_count + 1}.png");
+        // Each photo of a visit gets its own number, so a second one does not replace the first.
+        screenshot_count++;
+        yield return Wait.For(0.2);
+        SetBars(true);
+        canclick = true;
+    }
+
+    private void SetBars(bool shown)
+    {
+        Right_UI.SetActive(shown);
+        Leaft_UI.SetActive(shown);
+        Top_UI.SetActive(shown);
     }
 }
