@@ -56,7 +56,11 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                 case TapCommand t:
                     if (_engine.FindPath(t.Name) is not { } target)
                         return Fail(t, $"tap {t.Name}: no active object of that name in scene \"{_engine.SceneName}\"");
-                    Press(_engine.Camera.WorldToScreen(target.Position));
+                    var point = _engine.Camera.WorldToScreen(target.Position);
+                    // A player cannot press outside the window (a panel waiting above the screen, say).
+                    if (point.X < 0 || point.Y < 0 || point.X >= _engine.Screen.Width || point.Y >= _engine.Screen.Height)
+                        return Fail(t, $"tap {t.Name}: it is outside the window, at {point.X:0}, {point.Y:0}");
+                    Press(point);
                     return null;
                 case TapAtCommand p:
                     Press(new(p.X, p.Y));

@@ -10,6 +10,12 @@ public class ContentTests
     {
         yield return SceneController.SoundOnSprite;
         yield return SceneController.SoundOffSprite;
+        yield return Snowbell.Scenes.LevelSelect.FinishedFirstLevel;
+        yield return "Sprites/Shelf1";
+        yield return "Sprites/Shelf2";
+        foreach (var part in new[] { "Doll", "Light", "Ball", "Bell" })
+            for (int i = 1; i <= 5; i++) yield return $"Sprites/Level3/{part}{i}";
+        for (int i = 1; i <= 6; i++) yield return $"Sprites/Level3/Tree{i}";
         foreach (var doll in new[] { "Nora", "Ruby" })
         {
             foreach (var part in new[] { "DefaultDress", "DefaultHair", "Glass" }) yield return $"Sprites/{doll}/{part}";

@@ -13,6 +13,8 @@ public sealed class LevelSelect : SceneController
     /// <summary>The one level the level select lets the player enter next: 1, 2 or 3; 0 before the first play.</summary>
     public static int levels;
 
+    public const string FinishedFirstLevel = "Sprites/LevelSelect/NoraSelectOff";
+
     public GameObject Level1 = null!, Level2 = null!, Level3 = null!;
     public GameObject Lock1 = null!, Lock2 = null!, Lock3 = null!;
     public GameObject Levels = null!;
@@ -60,7 +62,12 @@ public sealed class LevelSelect : SceneController
         AudioPlayer = SoundSourceOf(Player);
         click_sfx = Engine.Content.LoadClip(ClickClip);
         SetUpMuteButton();
-        if (PrincessGameManager.level1complete) Lock1.SetActive(false);
+        if (PrincessGameManager.level1complete)
+        {
+            Lock1.SetActive(false);
+            // A finished first level shows its card with the finished badge.
+            Level1.Sprite = Engine.Content.LoadSprite(FinishedFirstLevel);
+        }
         if (PrincessGameManager.level1complete && PrincessGameManager.level2complete)
         {
             Lock1.SetActive(false);
@@ -115,6 +122,7 @@ public sealed class LevelSelect : SceneController
         }
         else if (!two)
         {
+            Level1U = Engine.Content.LoadSprite(FinishedFirstLevel);
             yield return OpenLock(Lock2, 0.25f);
             Engine.Tweens.Scale(Lock2, 0, 0.2);
             TurnOn(Level2, Level2U);
