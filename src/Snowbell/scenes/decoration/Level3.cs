@@ -7,10 +7,8 @@ namespace Snowbell.Scenes;
 
 /// <summary>The decoration level: both dolls in their recorded outfits beside the tree that the player
 /// decorates; its done button completes the game in place, then the photo and replay buttons appear.</summary>
-public sealed class Level3 : SceneController
+public sealed class Level3 : LevelController
 {
-    public const double TapDelay = 2.2;
-
     public GameObject Decortree = null!;
     public GameObject ToyDoll = null!, Gift = null!, Light = null!, Bell = null!, Ball = null!, Tree = null!;
     public int Toycount, LightCount, BallCount, BellCount, TreeCount;
@@ -23,9 +21,6 @@ public sealed class Level3 : SceneController
     public float nora_x, ruby_x;
     public Template? Tree_fx;
     public string imgname = "";
-    public AudioClip? clip;
-    public GameObject Player = null!;
-    public AudioSource AudioPlayer = null!;
     public int screenshot_count;
     public IInterstitialAd? interstitialAd;
 
@@ -36,9 +31,7 @@ public sealed class Level3 : SceneController
         new PressRow(MuteButton, 0.21f, 0.1, 0.05, 0.18f, 0.1),
         PressRow.Other(0.85f, 0.2, 0.05, 1f, 0.2));
 
-    protected override HitTest HitVariant => HitTest.Point;
     protected override PressTable Presses => Table;
-    protected override AudioSource EffectSource => AudioPlayer;
 
     public override void Configure(ComponentSettings s)
     {
@@ -60,8 +53,7 @@ public sealed class Level3 : SceneController
         Donebtn.SetActive(false);
         UI = FindRequired("Cat_btn");
         UI.SetActive(true);
-        Player = FindRequired("Audio Source");
-        AudioPlayer = SoundSourceOf(Player);
+        FindPlayer();
         SetUpMuteButton();
         foreach (var decoration in new[] { ToyDoll, Gift, Light, Bell, Ball }) decoration.SetActive(false);
         (LightCount, BallCount, BellCount, TreeCount, Toycount) = (1, 1, 1, 2, 1);
@@ -148,17 +140,6 @@ public sealed class Level3 : SceneController
             Engine.Log.Info(count.ToString());
         }
         Donebtn.SetActive(true);
-    }
-
-    protected override void PlayClick()
-    {
-        clip = Engine.Content.LoadClip(ClickClip);
-        Audioplay();
-    }
-
-    public void Audioplay()
-    {
-        if (!PrincessGameManager.MusicMute && clip is not null) AudioPlayer.PlayOneShot(clip);
     }
 
     public void RequestInterstitial() => interstitialAd = Interstitials.Request(HandleOnAdLoaded);

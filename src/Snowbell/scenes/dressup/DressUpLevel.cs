@@ -9,10 +9,8 @@ namespace Snowbell.Scenes;
 /// <summary>A dress-up level: the doll, the wardrobe shelf and the finishing show. Level1 and Level2 are
 /// this one design with their own <see cref="DressUpDesign"/>; the unlock panels are in the other half
 /// of this class.</summary>
-public abstract partial class DressUpLevel : SceneController
+public abstract partial class DressUpLevel : LevelController
 {
-    public const double TapDelay = 2.2;
-
     public Sprite? spritechk;
     public GameObject shelf = null!;
     public Template? Dress_fx, Nex_fx, Hair_fx, Earing_fx, Finish_fx;
@@ -29,18 +27,13 @@ public abstract partial class DressUpLevel : SceneController
     public string substr = "";
     public GameObject nextbtn = null!, prevbtn = null!;
     public GameObject donebtn = null!;
-    public GameObject Player = null!;
-    public AudioSource AudioPlayer = null!;
-    public AudioClip? clip;
     public IRewardedVideoAd? rewardVideoAd;
 
     /// <summary>The doll's parts: dress, hair, studs, chain, glasses (children 1 to 5 of the doll).</summary>
     protected GameObject DressPart = null!, HairPart = null!, StudPart = null!, ChainPart = null!, GlassPart = null!;
 
     protected abstract DressUpDesign Design { get; }
-    protected override HitTest HitVariant => HitTest.Point;
     protected override PressTable Presses => Design.Presses;
-    protected override AudioSource EffectSource => AudioPlayer;
 
     private string SpritePath(string name) => $"Sprites/{Design.Doll}/{name}";
 
@@ -92,8 +85,7 @@ public abstract partial class DressUpLevel : SceneController
         GlassPart.SetActive(false);
         donebtn = FindRequired("DoneBtn");
         donebtn.SetActive(false);
-        Player = FindRequired("Audio Source");
-        AudioPlayer = SoundSourceOf(Player);
+        FindPlayer();
         SetUpMuteButton();
         var items = FindRequired("ShelfItems");
         for (int i = 0; i < 4; i++) shelfitems[i] = items.GetChild(i);
@@ -251,18 +243,6 @@ public abstract partial class DressUpLevel : SceneController
     private void SpawnAtDoll(Template? effect)
     {
         if (effect is not null) Engine.Spawn(effect, Doll.Position);
-    }
-
-    /// <summary>The level's click goes through <see cref="clip"/>, so a later <see cref="Audioplay"/> repeats it.</summary>
-    protected override void PlayClick()
-    {
-        clip = Engine.Content.LoadClip(ClickClip);
-        Audioplay();
-    }
-
-    public void Audioplay()
-    {
-        if (!PrincessGameManager.MusicMute && clip is not null) AudioPlayer.PlayOneShot(clip);
     }
 
     public void RequestVideoAD()
