@@ -104,7 +104,7 @@ public abstract partial class DressUpLevel : LevelController
     {
         RewardCheck();
         var r = ScreenFit.Ratio(Engine.Screen);
-        if (Design.LogsDiagnostics)
+        if (Design.LogsDiagnostics && Engine.Log.VerboseEnabled)
         {
             Engine.Log.Verbose("Device width =" + Engine.Screen.Width);
             Engine.Log.Verbose("Device Height =" + Engine.Screen.Height);

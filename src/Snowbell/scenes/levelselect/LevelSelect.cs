@@ -79,7 +79,7 @@ public sealed class LevelSelect : SceneController
     public override void Update()
     {
         var r = ScreenFit.Ratio(Engine.Screen);
-        Engine.Log.Verbose("screen_ratio =" + r);
+        if (Engine.Log.VerboseEnabled) Engine.Log.Verbose("screen_ratio =" + r);
         ScreenFit.ScaleTo(Levels, ScreenFit.Shrink(r));
         ScreenFit.PlaceX(Top_UI, ScreenFit.EdgeBarX(r));
 

@@ -63,7 +63,7 @@ public sealed class Title : SceneController
     public override void Update()
     {
         var r = ScreenFit.Ratio(Engine.Screen);
-        Engine.Log.Verbose("screen_ratio =" + r);
+        if (Engine.Log.VerboseEnabled) Engine.Log.Verbose("screen_ratio =" + r);
         (nora_x, ruby_x) = ScreenFit.TitleWalkInTargets(r);
         ScreenFit.PlaceX(Top_UI, ScreenFit.EdgeBarX(r));
         var shrink = ScreenFit.TitleShrink(r);
