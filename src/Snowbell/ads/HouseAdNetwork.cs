@@ -25,6 +25,8 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     private readonly Lazy<Cards> _cards;
     private double? _lastInterstitialShown;
     private Card? _card;
+    /// <summary>The window width of the last composed card, where its close button was drawn.</summary>
+    private int _lastWidth = 1280;
 
     /// <param name="enabled">False for a network that never fills (no ads at all).</param>
     /// <param name="clock">Wall-clock seconds, for the interstitial cap.</param>
@@ -76,8 +78,6 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
         if (_card is not { } card || !card.CloseShown) return;
         if (Vector2.Distance(screen, CloseCentre(_lastWidth)) <= CloseRadius) _card = null;
     }
-
-    private int _lastWidth = 1280;
 
     public static Vector2 CloseCentre(int width) => new(width - CloseInset, CloseInset);
 
