@@ -126,6 +126,38 @@ public sealed class WindowTests(Display display) : IDisposable
     }
 
     [SkippableFact]
+    public void An_interstitial_then_a_watched_video_unlock_the_locked_dress()
+    {
+        using var game = new GameProcess { Limit = TimeSpan.FromSeconds(120) };
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        // Under a card the game clock stands still, so the script waits on the wall clock there and
+        // closes each card with the button in the window's top-right corner (48 px in from both edges).
+        var script = """
+            tap PlayBtn
+            wait 5.7
+            wait 2.2
+            tap Level1
+            sleep 3.5
+            tapat 1232 48
+            wait 5
+            expect-scene Level1
+            wait 2.4
+            tap Dress1
+            wait 1
+            tap watch
+            sleep 6.5
+            tapat 1232 48
+            wait 1.5
+            tap Dress1
+            expect-sprite Nora/1 Sprites/Nora/Dress1
+            quit
+            """;
+        var run = game.Run(display.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript(script));
+        Skip.If(run.ExitCode == 1 && run.Stderr.Contains("could not open a window"), "no usable display: " + run.Stderr.Trim());
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+    }
+
+    [SkippableFact]
     public void A_failed_expectation_exits_1_and_says_why()
     {
         var (code, _, stderr) = Play("wait 0.5\nexpect-active NoSuchButton\nquit\n");
