@@ -27,7 +27,8 @@ foreach (var doll in new[] { "Nora", "Ruby" })
     foreach (var item in items)
     {
         var source = Path.Combine(dir, item + ".svg");
-        var bounds = DrawnBounds(source);
+        // A pair of studs sits at both ears, far apart: the shelf shows the left one, large enough to see.
+        var bounds = DrawnBounds(source, leftHalfOnly: item.StartsWith("Stud"));
         var x = Math.Max(0, bounds.Left - Margin);
         var y = Math.Max(0, bounds.Top - Margin);
         var w = bounds.Right + Margin - x;
@@ -44,7 +45,7 @@ foreach (var doll in new[] { "Nora", "Ruby" })
 }
 return 0;
 
-static SKRect DrawnBounds(string file)
+static SKRect DrawnBounds(string file, bool leftHalfOnly)
 {
     using var svg = new SKSvg();
     var picture = svg.Load(file) ?? throw new InvalidDataException(file);
@@ -58,7 +59,7 @@ static SKRect DrawnBounds(string file)
     }
     int minX = bmp.Width, minY = bmp.Height, maxX = -1, maxY = -1;
     for (int py = 0; py < bmp.Height; py++)
-        for (int px = 0; px < bmp.Width; px++)
+        for (int px = 0; px < (leftHalfOnly ? bmp.Width / 2 : bmp.Width); px++)
             if (bmp.GetPixel(px, py).Alpha > 8)
             {
                 minX = Math.Min(minX, px); maxX = Math.Max(maxX, px);

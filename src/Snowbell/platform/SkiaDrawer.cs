@@ -25,6 +25,8 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
         if (item.RotationDegrees != 0) canvas.RotateDegrees(-item.RotationDegrees);
         canvas.Scale(item.Size.X / s.PixelSize.X, item.Size.Y / s.PixelSize.Y);
         canvas.Translate(-cull.Left - cull.Width / 2, -cull.Top - cull.Height / 2);
+        // A sprite is its viewBox: whatever the file draws outside it is not shown (as in the window's rasters).
+        canvas.ClipRect(cull);
         var tinted = item.Tint != Rgba.White;
         if (item.Alpha < 0.999f || tinted)
         {
