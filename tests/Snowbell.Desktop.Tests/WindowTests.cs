@@ -137,7 +137,7 @@ public sealed class WindowTests(Display display) : IDisposable
             wait 5.7
             wait 2.2
             tap Level1
-            sleep 3.5
+            sleep 4.5
             tapat 1232 48
             wait 5
             expect-scene Level1
@@ -145,7 +145,7 @@ public sealed class WindowTests(Display display) : IDisposable
             tap Dress1
             wait 1
             tap watch
-            sleep 6.5
+            sleep 7.5
             tapat 1232 48
             wait 1.5
             tap Dress1
