@@ -42,9 +42,8 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     }
 
     public IRewardedVideoAd RewardBasedVideo { get; }
-    public int InitializeCalls { get; private set; }
-
-    public void Initialize(string appId) => InitializeCalls++;
+    /// <summary>The house network needs no set-up; it accepts the call as often as it comes.</summary>
+    public void Initialize(string appId) { }
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial(this);
 

@@ -21,13 +21,4 @@ public static class SceneNames
         [Level2] = [LevelSelect],
         [Level3] = [Title],
     };
-
-    /// <summary>The scene the level select opens for a value of its counter, or null for none.</summary>
-    public static string? LevelFor(int levels) => levels switch
-    {
-        1 => Level1,
-        2 => Level2,
-        3 => Level3,
-        _ => null,
-    };
 }

@@ -12,7 +12,6 @@ public sealed class ComponentRegistry
         Add<AudioSource>("AudioSource");
         Add<AnimationPlayer>("AnimationPlayer");
         Add<SparkleBurst>("SparkleBurst");
-        Add<Snowfall>("Snowfall");
     }
 
     public void Add<T>(string type) where T : Behaviour, new() => _factories[type] = () => new T();

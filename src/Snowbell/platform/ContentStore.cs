@@ -69,8 +69,6 @@ public sealed class ContentStore
 
     public string RelativeName(string file) => "content/" + Path.GetRelativePath(Root, file).Replace('\\', '/');
 
-    public bool SpriteExists(string path) => ResourcePath.Problem(path) is null && File.Exists(FileFor(path, ".svg"));
-
     /// <summary>Turns an SVG file into a picture. The window puts a cache of parsed pictures in front of
     /// <see cref="ParseSvg"/>, so that a start does not parse every SVG again; it must be safe to call from
     /// several threads at once.</summary>

@@ -19,12 +19,16 @@ public static class FrameComposer
 {
     public static readonly Rgba Backdrop = Rgba.Parse("#1d2b53");
 
+    /// <summary>Reused from frame to frame, so composing allocates nothing once it has grown.</summary>
+    [ThreadStatic] private static List<(int Order, int Index, DrawItem Item)>? Keyed;
+
     public static void Compose(GameEngine engine, List<DrawItem> items)
     {
         items.Clear();
         var ppu = engine.Camera.PixelsPerUnit;
         float sw = engine.Screen.Width, sh = engine.Screen.Height;
-        var keyed = new List<(int Order, int Index, DrawItem Item)>();
+        var keyed = Keyed ??= new List<(int Order, int Index, DrawItem Item)>();
+        keyed.Clear();
         int index = 0;
         foreach (var o in engine.AllObjects())
         {

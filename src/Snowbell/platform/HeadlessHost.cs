@@ -148,9 +148,6 @@ public sealed class HeadlessHost : IDisposable
 
     public RgbImage ReadScreen() => Engine.Services.ScreenReader.ReadScreen();
 
-    /// <summary>Recorded one-shots of a clip that were audible.</summary>
-    public IEnumerable<SoundEvent> Heard(string clip) => Audio.Events.Where(e => e.Kind is "oneshot" or "play" && e.Clip == clip && e.Audible);
-
     public void Dispose()
     {
         if (_ownsDataFolder && Directory.Exists(DataFolder))

@@ -73,9 +73,6 @@ public sealed class TweenRunner
     public void Scale(GameObject target, float scale, double seconds, Ease ease = Ease.OutExpo) =>
         Add(target, TweenProperty.Scale, target.LocalScale.X, scale, seconds, ease);
 
-    public bool IsTweening(GameObject target, TweenProperty property) =>
-        _tweens.Exists(t => t.Target == target && t.Property == property);
-
     private void Add(GameObject target, TweenProperty property, float from, float to, double seconds, Ease ease)
     {
         _tweens.RemoveAll(t => t.Target == target && t.Property == property);
