@@ -30,6 +30,8 @@ public sealed record DesktopOptions
     public int BenchFrames { get; init; }
     /// <summary>Write the quads of the last measured frame to this file.</summary>
     public string? BenchDump { get; init; }
+    /// <summary>Check every frame that draws only what changed against the whole frame, and print the count.</summary>
+    public bool BenchCheckDamage { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -113,6 +115,7 @@ public static class CommandLine
                     };
                     break;
                 case "--bench-dump": o = o with { BenchDump = Value() }; break;
+                case "--bench-check-damage": NoValue(); o = o with { BenchCheckDamage = true }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }

@@ -48,6 +48,10 @@ public sealed partial class DesktopHost
     private ShownFrame? _shown;
     private string? _shownToast;
     private double _shownAt;
+    private bool _shownPlain;
+    private bool _probeWanted;
+    private readonly KeptPictureProbe _probe = new();
+    private (int Frames, int Differing) _damageChecks;
     private RaylibAudio? _audio;
     private RaylibText? _text;
     private Task<FontAtlas?>? _fontAtlas;
@@ -100,7 +104,12 @@ public sealed partial class DesktopHost
             }
             _log.Verbose($"start-up: window open at {Now():0.000} s");
             Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
-            if (SoftwareRenderer.Name() is { } renderer) _log.Info($"window: drawn by the software renderer {renderer}");
+            if (SoftwareRenderer.Name() is { } renderer)
+            {
+                _log.Info($"window: drawn by the software renderer {renderer}");
+                // A GPU draws a whole frame for next to nothing; the processor does not.
+                _probeWanted = true;
+            }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0);
             if (_options.Fullscreen) ToggleFullscreen();
@@ -348,24 +357,46 @@ public sealed partial class DesktopHost
         {
             return Fail(e.Message);
         }
+        finally
+        {
+            if (_options.BenchCheckDamage)
+            {
+                _stdout.WriteLine($"BENCH damage-checked frames={_damageChecks.Frames} differing={_damageChecks.Differing}");
+                _stdout.Flush();
+            }
+        }
     }
 
     /// <summary>Composes the scene and draws it with the full-screen layer and the toast over it, unless the
-    /// window would show exactly the same picture as now; true when a frame was drawn (and input polled by it).</summary>
+    /// window would show exactly the same picture as now; true when a frame was drawn (and input polled by it).
+    /// Where the window keeps its picture between frames, a frame of the plain scene draws only the parts
+    /// that changed since the last one.</summary>
     private bool ShowFrame(GameEngine engine, IFullScreenOverlay? overlay, bool force)
     {
         FrameComposer.Compose(engine, _items);
         var toast = engine.Toasts.Current;
         _overlayItems.Clear();
         overlay?.Compose(_overlayItems, _screen.Width, _screen.Height);
-        if (!force && overlay is null && _shown is { } shown && shown.Width == _screen.Width && shown.Height == _screen.Height
-            && toast == _shownToast && Now() - _shownAt < RefreshSeconds && Same(_items, _shownItems))
-            return false;
+        int width = _screen.Width, height = _screen.Height;
+        var sameSize = _shown is { } shown && shown.Width == width && shown.Height == height;
+        var plain = overlay is null && toast is null;
+        var unchanged = sameSize && toast == _shownToast && overlay is null && Same(_items, _shownItems);
+        if (!force && unchanged && Now() - _shownAt < RefreshSeconds) return false;
+        if (_probe.AfterShow()) _log.Info($"window: the picture is {(_probe.Kept == true ? "kept" : "not kept")} between frames, so a frame draws {(_probe.Kept == true ? "only what changed" : "everything")}");
+        // Only the parts that changed are drawn when the window holds the last plain frame of this size.
+        var regions = !force && plain && _shownPlain && sameSize && _probe.Kept == true
+            ? FrameDamage.Between(_shownItems, _items, width, height)
+            : null;
         _drawer.Prepare(_items);
         if (_overlayItems.Count > 0) _drawer.Prepare(_overlayItems);
         Raylib.BeginDrawing();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        _drawer.DrawFrame(_items);
+        if (regions is not null)
+        {
+            _drawer.DrawRegions(_items, regions, width, height);
+            if (_options.BenchCheckDamage) CheckDamage(width, height);
+        }
+        else _drawer.DrawFrame(_items);
         foreach (var item in _overlayItems)
         {
             if (item.Sprite is not null) _drawer.DrawSprite(item);
@@ -373,12 +404,30 @@ public sealed partial class DesktopHost
         }
         if (toast is not null) DrawToast(toast);
         Raylib.EndBlendMode();
+        if (regions is null && _probeWanted) _probe.BeforeShow(width, height);
         Raylib.EndDrawing();
         (_shownItems, _items) = (_items, _shownItems);
-        _shown = new ShownFrame(_shownItems, _screen.Width, _screen.Height);
+        _shown = new ShownFrame(_shownItems, width, height);
         _shownToast = toast;
+        _shownPlain = plain;
         _shownAt = Now();
         return true;
+    }
+
+    /// <summary>Compares the frame just drawn in parts with the whole frame drawn over it.</summary>
+    private void CheckDamage(int width, int height)
+    {
+        var parts = Gl.ReadBlock(0, 0, width, height);
+        _drawer.DrawFrame(_items);
+        var whole = Gl.ReadBlock(0, 0, width, height);
+        if (parts is null || whole is null) return;
+        int differing = 0;
+        for (int i = 0; i < parts.Length; i += 4)
+            if (parts.AsSpan(i, 3).SequenceCompareTo(whole.AsSpan(i, 3)) != 0) differing++;
+        _damageChecks.Frames++;
+        if (differing == 0) return;
+        _damageChecks.Differing++;
+        _log.Info($"damage check: frame {_frames} drawn in parts differs from the whole frame in {differing} pixels");
     }
 
     /// <summary>The script's view of the window: presses take the same path as the mouse's.</summary>

@@ -182,8 +182,28 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     public void Clear(Rgba colour)
     {
         SpriteDraws = TextDraws = 0;
-        Raylib.ClearBackground(new Color(colour.R, colour.G, colour.B, colour.A));
+        Gl.ClearColour(colour);
         Recording?.Clear();
+    }
+
+    /// <summary>Draws only the given regions of a frame over the picture already in the window: in each,
+    /// the backdrop colour, then every item that reaches into it, in order, clipped to the region.</summary>
+    public void DrawRegions(IReadOnlyList<DrawItem> items, IReadOnlyList<PixelRect> regions, int width, int height)
+    {
+        SpriteDraws = TextDraws = 0;
+        Recording?.Clear();
+        var backdrop = new Color(FrameComposer.Backdrop.R, FrameComposer.Backdrop.G, FrameComposer.Backdrop.B, FrameComposer.Backdrop.A);
+        foreach (var region in regions)
+        {
+            Raylib.BeginScissorMode(region.Left, region.Top, region.Width, region.Height);
+            Raylib.DrawRectangle(region.Left, region.Top, region.Width, region.Height, backdrop);
+            foreach (var item in items)
+            {
+                if (item.Sprite is null) DrawText(item);
+                else if (FrameDamage.Bounds(item, width, height).Touches(region)) DrawSprite(item);
+            }
+            Raylib.EndScissorMode();
+        }
     }
 
     public void DrawSprite(in DrawItem item)

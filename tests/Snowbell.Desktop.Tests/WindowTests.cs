@@ -117,12 +117,21 @@ public sealed class WindowTests(Display display) : IDisposable
             expect-scene Title
             quit
             """;
-        var run = game.Run(display.Name, "--ads", "none", "--data-dir", game.DataFolder, "--script", game.WriteScript(script));
+        // Every frame that draws only what changed is also checked against the whole frame drawn over it.
+        var run = game.Run(display.Name, "--ads", "none", "--bench-check-damage", "--data-dir", game.DataFolder, "--script", game.WriteScript(script));
         Skip.If(run.ExitCode == 1 && run.Stderr.Contains("could not open a window"), "no usable display: " + run.Stderr.Trim());
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.True(ReadPng(Path.Combine(game.Folder, "shots", "finished.png")).Colours > 200);
         var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));
         foreach (var name in new[] { "MusicBtn", "PlayBtn", "Level1", "DoneBtn" }) Assert.Contains(name, log);
+        var check = run.Stdout.Split('\n').Single(l => l.StartsWith("BENCH damage-checked", StringComparison.Ordinal));
+        var figures = check.Split(' ').Skip(2).Select(w => int.Parse(w.Split('=')[1])).ToArray();
+        if (log.Contains("picture is kept between frames"))
+        {
+            Assert.True(figures[0] > 100, $"too few frames were drawn in parts to tell: {check}");
+            Assert.True(figures[1] == 0, $"frames drawn in parts differ from whole ones: {check}\n"
+                + string.Join('\n', log.Split('\n').Where(l => l.Contains("damage check")).Take(5)));
+        }
     }
 
     [SkippableFact]

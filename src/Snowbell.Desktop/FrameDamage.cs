@@ -1,0 +1,100 @@
+using System.Numerics;
+using Snowbell.Platform;
+
+namespace Snowbell.Desktop;
+
+/// <summary>A rectangle of window pixels, with whole-pixel edges.</summary>
+public readonly record struct PixelRect(int Left, int Top, int Right, int Bottom)
+{
+    public int Width => Right - Left;
+    public int Height => Bottom - Top;
+    public long Area => (long)Width * Height;
+    public bool IsEmpty => Right <= Left || Bottom <= Top;
+
+    public bool Touches(PixelRect o, int gap = 0) =>
+        Left <= o.Right + gap && o.Left <= Right + gap && Top <= o.Bottom + gap && o.Top <= Bottom + gap;
+
+    public PixelRect Union(PixelRect o) =>
+        new(Math.Min(Left, o.Left), Math.Min(Top, o.Top), Math.Max(Right, o.Right), Math.Max(Bottom, o.Bottom));
+}
+
+/// <summary>Finds where two composed frames of the same window size differ, so that only those parts are
+/// drawn again over the last picture. A walking doll changes a doll-sized strip, not the whole window;
+/// with a software renderer that is most of what a frame costs.</summary>
+public static class FrameDamage
+{
+    /// <summary>Bilinear filtering reaches a pixel beyond a sprite's edge; the margin covers that.</summary>
+    private const int Margin = 2;
+    /// <summary>Rectangles this close are drawn as one.</summary>
+    private const int MergeGap = 16;
+    private const int MaxRegions = 6;
+    /// <summary>Above this share of the window, the whole frame is drawn.</summary>
+    private const double WholeShare = 0.6;
+
+    /// <summary>The regions to draw again, or null when the whole frame should be drawn: the item lists
+    /// differ in length (something appeared or went), a text changed (its width is not known here), or the
+    /// changes cover most of the window. An empty list: nothing changed.</summary>
+    public static List<PixelRect>? Between(IReadOnlyList<DrawItem> before, IReadOnlyList<DrawItem> after, int width, int height)
+    {
+        if (before.Count != after.Count) return null;
+        var regions = new List<PixelRect>();
+        for (int i = 0; i < after.Count; i++)
+        {
+            if (before[i].Equals(after[i])) continue;
+            if (before[i].Text is not null || after[i].Text is not null) return null;
+            Add(regions, Bounds(before[i], width, height));
+            Add(regions, Bounds(after[i], width, height));
+        }
+        Merge(regions);
+        if (regions.Count > MaxRegions)
+        {
+            var all = regions[0];
+            foreach (var r in regions) all = all.Union(r);
+            regions.Clear();
+            regions.Add(all);
+        }
+        long area = regions.Sum(r => r.Area);
+        return area > WholeShare * width * height ? null : regions;
+    }
+
+    /// <summary>The pixels a sprite item can touch: its turned rectangle's bounds, widened by the margin
+    /// and cut to the window.</summary>
+    public static PixelRect Bounds(in DrawItem item, int width, int height)
+    {
+        var half = new Vector2(MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y)) / 2;
+        if (item.RotationDegrees != 0)
+        {
+            var (sin, cos) = MathF.SinCos(item.RotationDegrees * MathF.PI / 180);
+            (sin, cos) = (MathF.Abs(sin), MathF.Abs(cos));
+            half = new Vector2(half.X * cos + half.Y * sin, half.X * sin + half.Y * cos);
+        }
+        return new PixelRect(
+            Math.Max(0, (int)MathF.Floor(item.Centre.X - half.X) - Margin),
+            Math.Max(0, (int)MathF.Floor(item.Centre.Y - half.Y) - Margin),
+            Math.Min(width, (int)MathF.Ceiling(item.Centre.X + half.X) + Margin),
+            Math.Min(height, (int)MathF.Ceiling(item.Centre.Y + half.Y) + Margin));
+    }
+
+    private static void Add(List<PixelRect> regions, PixelRect r)
+    {
+        if (!r.IsEmpty) regions.Add(r);
+    }
+
+    /// <summary>Joins rectangles that touch or nearly do, until none do.</summary>
+    private static void Merge(List<PixelRect> regions)
+    {
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < regions.Count && !joined; i++)
+                for (int j = i + 1; j < regions.Count; j++)
+                {
+                    if (!regions[i].Touches(regions[j], MergeGap)) continue;
+                    regions[i] = regions[i].Union(regions[j]);
+                    regions.RemoveAt(j);
+                    joined = true;
+                    break;
+                }
+        }
+    }
+}
