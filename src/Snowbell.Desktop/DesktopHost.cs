@@ -385,7 +385,7 @@ public sealed partial class DesktopHost
         if (_probe.AfterShow()) _log.Info($"window: the picture is {(_probe.Kept == true ? "kept" : "not kept")} between frames, so a frame draws {(_probe.Kept == true ? "only what changed" : "everything")}");
         // Only the parts that changed are drawn when the window holds the last plain frame of this size.
         var regions = !force && plain && _shownPlain && sameSize && _probe.Kept == true
-            ? FrameDamage.Between(_shownItems, _items, width, height)
+            ? FrameDamage.Between(_shownItems, _items, width, height, item => _drawer.Bounds(item, width, height))
             : null;
         _drawer.Prepare(_items);
         if (_overlayItems.Count > 0) _drawer.Prepare(_overlayItems);

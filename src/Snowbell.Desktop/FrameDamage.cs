@@ -33,17 +33,20 @@ public static class FrameDamage
 
     /// <summary>The regions to draw again, or null when the whole frame should be drawn: the item lists
     /// differ in length (something appeared or went), a text changed (its width is not known here), or the
-    /// changes cover most of the window. An empty list: nothing changed.</summary>
-    public static List<PixelRect>? Between(IReadOnlyList<DrawItem> before, IReadOnlyList<DrawItem> after, int width, int height)
+    /// changes cover most of the window. An empty list: nothing changed. <paramref name="bounds"/> gives the
+    /// pixels an item can touch (by default its whole rectangle).</summary>
+    public static List<PixelRect>? Between(IReadOnlyList<DrawItem> before, IReadOnlyList<DrawItem> after, int width, int height,
+        Func<DrawItem, PixelRect>? bounds = null)
     {
         if (before.Count != after.Count) return null;
+        bounds ??= item => Bounds(item, width, height);
         var regions = new List<PixelRect>();
         for (int i = 0; i < after.Count; i++)
         {
             if (before[i].Equals(after[i])) continue;
             if (before[i].Text is not null || after[i].Text is not null) return null;
-            Add(regions, Bounds(before[i], width, height));
-            Add(regions, Bounds(after[i], width, height));
+            Add(regions, bounds(before[i]));
+            Add(regions, bounds(after[i]));
         }
         Merge(regions);
         if (regions.Count > MaxRegions)
@@ -59,20 +62,25 @@ public static class FrameDamage
 
     /// <summary>The pixels a sprite item can touch: its turned rectangle's bounds, widened by the margin
     /// and cut to the window.</summary>
-    public static PixelRect Bounds(in DrawItem item, int width, int height)
+    public static PixelRect Bounds(in DrawItem item, int width, int height) =>
+        Bounds(item.Centre, item.Size, item.RotationDegrees, width, height);
+
+    /// <summary>The bounds of a rectangle of this centre and size (a negative side mirrors, which changes
+    /// nothing here) turned by the angle, widened by the margin and cut to the window.</summary>
+    public static PixelRect Bounds(Vector2 centre, Vector2 size, float rotationDegrees, int width, int height)
     {
-        var half = new Vector2(MathF.Abs(item.Size.X), MathF.Abs(item.Size.Y)) / 2;
-        if (item.RotationDegrees != 0)
+        var half = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) / 2;
+        if (rotationDegrees != 0)
         {
-            var (sin, cos) = MathF.SinCos(item.RotationDegrees * MathF.PI / 180);
+            var (sin, cos) = MathF.SinCos(rotationDegrees * MathF.PI / 180);
             (sin, cos) = (MathF.Abs(sin), MathF.Abs(cos));
             half = new Vector2(half.X * cos + half.Y * sin, half.X * sin + half.Y * cos);
         }
         return new PixelRect(
-            Math.Max(0, (int)MathF.Floor(item.Centre.X - half.X) - Margin),
-            Math.Max(0, (int)MathF.Floor(item.Centre.Y - half.Y) - Margin),
-            Math.Min(width, (int)MathF.Ceiling(item.Centre.X + half.X) + Margin),
-            Math.Min(height, (int)MathF.Ceiling(item.Centre.Y + half.Y) + Margin));
+            Math.Max(0, (int)MathF.Floor(centre.X - half.X) - Margin),
+            Math.Max(0, (int)MathF.Floor(centre.Y - half.Y) - Margin),
+            Math.Min(width, (int)MathF.Ceiling(centre.X + half.X) + Margin),
+            Math.Min(height, (int)MathF.Ceiling(centre.Y + half.Y) + Margin));
     }
 
     private static void Add(List<PixelRect> regions, PixelRect r)

@@ -200,7 +200,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             foreach (var item in items)
             {
                 if (item.Sprite is null) DrawText(item);
-                else if (FrameDamage.Bounds(item, width, height).Touches(region)) DrawSprite(item);
+                else if (Bounds(item, width, height).Touches(region)) DrawSprite(item);
             }
             Raylib.EndScissorMode();
         }
@@ -213,8 +213,20 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var entry = Find(s, step) ?? Upload(s, step, Trim(Rasterise(s, ScaleOf(step, s))));
         entry.LastUsed = _clock();
         var tex = entry.Texture;
-        // The texture covers part of the whole picture: find that part's centre and size on the screen.
-        // A negative size mirrors the picture, and the offset with it.
+        var (centre, w, h) = Placement(item, entry);
+        var source = new Rectangle(0, 0, item.Size.X < 0 ? -tex.Width : tex.Width, item.Size.Y < 0 ? -tex.Height : tex.Height);
+        var dest = new Rectangle(centre.X, centre.Y, w, h);
+        var a = Math.Clamp(item.Alpha, 0, 1);
+        var tint = new Color((byte)(item.Tint.R * a), (byte)(item.Tint.G * a), (byte)(item.Tint.B * a), (byte)(255 * a));
+        Raylib.DrawTexturePro(tex, source, dest, new Vector2(w / 2, h / 2), -item.RotationDegrees, tint);
+        SpriteDraws++;
+        Recording?.Add(new QuadRecord(tex.Width, tex.Height, dest.X, dest.Y, w, h, -item.RotationDegrees, a));
+    }
+
+    /// <summary>Where the texture lands: it covers part of the whole picture, so that part's centre and
+    /// size on the screen. A negative size mirrors the picture, and the offset with it.</summary>
+    private static (Vector2 Centre, float Width, float Height) Placement(in DrawItem item, Entry entry)
+    {
         var offset = new Vector2(((entry.Left + entry.Right) / 2 - 0.5f) * item.Size.X, ((entry.Top + entry.Bottom) / 2 - 0.5f) * item.Size.Y);
         var rotation = -item.RotationDegrees;
         if (rotation != 0)
@@ -222,15 +234,16 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180);
             offset = new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos);
         }
-        var w = MathF.Abs(item.Size.X) * (entry.Right - entry.Left);
-        var h = MathF.Abs(item.Size.Y) * (entry.Bottom - entry.Top);
-        var source = new Rectangle(0, 0, item.Size.X < 0 ? -tex.Width : tex.Width, item.Size.Y < 0 ? -tex.Height : tex.Height);
-        var dest = new Rectangle(item.Centre.X + offset.X, item.Centre.Y + offset.Y, w, h);
-        var a = Math.Clamp(item.Alpha, 0, 1);
-        var tint = new Color((byte)(item.Tint.R * a), (byte)(item.Tint.G * a), (byte)(item.Tint.B * a), (byte)(255 * a));
-        Raylib.DrawTexturePro(tex, source, dest, new Vector2(w / 2, h / 2), rotation, tint);
-        SpriteDraws++;
-        Recording?.Add(new QuadRecord(tex.Width, tex.Height, dest.X, dest.Y, w, h, rotation, a));
+        return (item.Centre + offset, MathF.Abs(item.Size.X) * (entry.Right - entry.Left), MathF.Abs(item.Size.Y) * (entry.Bottom - entry.Top));
+    }
+
+    /// <summary>The window pixels a sprite item touches: only its drawn part where its texture is known
+    /// (a doll's parts are drawn on the whole doll's canvas), else its whole rectangle.</summary>
+    public PixelRect Bounds(in DrawItem item, int width, int height)
+    {
+        if (item.Sprite is not { } s || Find(s, StepFor(s, item.Size)) is not { } entry) return FrameDamage.Bounds(item, width, height);
+        var (centre, w, h) = Placement(item, entry);
+        return FrameDamage.Bounds(centre, new Vector2(w, h), item.RotationDegrees, width, height);
     }
 
     public void DrawText(in DrawItem item)
