@@ -56,6 +56,7 @@ public sealed partial class DesktopHost
     private RaylibText? _text;
     private Task<FontAtlas?>? _fontAtlas;
     private GameEngine? _engine;
+    private nint _displayCheck;
 
     public DesktopHost(DesktopOptions options, Script? script, GameLog log, DataFolder data, GameDefinition game,
         TextWriter stdout, TextWriter stderr)
@@ -117,6 +118,7 @@ public sealed partial class DesktopHost
             try
             {
                 startUp.GetAwaiter().GetResult();
+                _log.Verbose($"start-up: game ready at {Now():0.000} s");
             }
             catch (Exception e) when (IsContentFault(e))
             {
@@ -131,27 +133,36 @@ public sealed partial class DesktopHost
             _text?.Dispose();
             if (_text is null && _fontAtlas is { } pending && pending.Wait(TimeSpan.FromSeconds(5)) && pending.Result is { } unused) unused.Free();
             (_audio ?? (sound.IsCompletedSuccessfully ? sound.Result : null))?.Dispose();
+            LetGoOfDisplayCheck();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
     }
 
-    /// <summary>Why no X display can be reached, or null when one can (or the system has its own desktop).</summary>
-    private static string? DisplayProblem()
+    /// <summary>Why no X display can be reached, or null when one can (or the system has its own desktop).
+    /// The connection made to find out is held until the window is open: were it the X server's only
+    /// client (as under a bare Xvfb), closing it would make the server reset itself, and the window
+    /// would wait for that.</summary>
+    private string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return "DISPLAY is not set (no desktop to open it on?)";
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0) return $"the display \"{name}\" cannot be reached";
-            XCloseDisplay(display);
-            return null;
+            _displayCheck = XOpenDisplay(0);
+            return _displayCheck == 0 ? $"the display \"{name}\" cannot be reached" : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    private void LetGoOfDisplayCheck()
+    {
+        if (_displayCheck == 0) return;
+        XCloseDisplay(_displayCheck);
+        _displayCheck = 0;
     }
 
     [DllImport("libX11.so.6")]
@@ -203,10 +214,17 @@ public sealed partial class DesktopHost
         _log.Verbose($"start-up: scene loaded at {Now():0.000} s");
         // Rasterise what the first frame shows now, on the worker threads, instead of in the first frame.
         FrameComposer.Compose(engine, _items);
-        var work = _items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!, RaylibDrawer.StepFor(i.Sprite!, i.Size))).Distinct().ToList();
-        _drawer.RasteriseAhead(work);
+        _drawer.RasteriseAhead(SpriteSteps(_items));
+        // Then what waits off the screen to come on (the title's dolls walk in at once); the first frame
+        // does not wait for these.
+        var all = new List<DrawItem>();
+        FrameComposer.Compose(engine, all, offScreenToo: true);
+        _drawer.RasteriseAhead(SpriteSteps(all));
         _engine = engine;
     }
+
+    private static List<(Sprite, int)> SpriteSteps(List<DrawItem> items) =>
+        items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!, RaylibDrawer.StepFor(i.Sprite!, i.Size))).Distinct().ToList();
 
     [GeneratedRegex("\"(Sprites/[A-Za-z0-9_ /-]+)\"")]
     private static partial Regex SpriteReference();
@@ -311,23 +329,25 @@ public sealed partial class DesktopHost
                 audio.Update();
 
                 if (!ShowFrame(engine, engine.ActiveOverlay, force: Benchmarking)) Raylib.PollInputEvents();
-                _drawer.EndFrame();
 
                 if (!firstShown)
                 {
                     firstShown = true;
-                    if (_shown is { } first)
-                        StartPlan.Write(StartPlan.FileIn(_data.Path), engine.SceneName, first.Width, first.Height,
-                            first.Items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!.Path, RaylibDrawer.StepFor(i.Sprite!, i.Size))));
                     _log.Info($"window: {_screen.Width}x{_screen.Height}, first frame shown after {Now():0.000} s");
-                    PrepareFont();
                     if (_options.BenchFirstFrame)
                     {
                         _stdout.WriteLine("BENCH first-frame");
                         _stdout.Flush();
-                        return 0;
                     }
+                    if (_shown is { } first)
+                        StartPlan.Write(StartPlan.FileIn(_data.Path), engine.SceneName, first.Width, first.Height,
+                            first.Items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!.Path, RaylibDrawer.StepFor(i.Sprite!, i.Size))));
+                    LetGoOfDisplayCheck();
+                    if (_options.BenchFirstFrame) return 0;
+                    PrepareFont();
                 }
+
+                _drawer.EndFrame();
 
                 if (Benchmarking)
                 {
@@ -387,8 +407,12 @@ public sealed partial class DesktopHost
         var regions = !force && plain && _shownPlain && sameSize && _probe.Kept == true
             ? FrameDamage.Between(_shownItems, _items, width, height, item => _drawer.Bounds(item, width, height))
             : null;
+        var first = _shown is null && _frames <= 1;
+        if (first) _log.Verbose($"start-up: first frame begun at {Now():0.000} s");
+        var started = Now();
         _drawer.Prepare(_items);
         if (_overlayItems.Count > 0) _drawer.Prepare(_overlayItems);
+        var prepared = Now();
         Raylib.BeginDrawing();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (regions is not null)
@@ -396,7 +420,7 @@ public sealed partial class DesktopHost
             _drawer.DrawRegions(_items, regions, width, height);
             if (_options.BenchCheckDamage) CheckDamage(width, height);
         }
-        else _drawer.DrawFrame(_items);
+        else _drawer.DrawFrame(_items, width, height);
         foreach (var item in _overlayItems)
         {
             if (item.Sprite is not null) _drawer.DrawSprite(item);
@@ -405,7 +429,10 @@ public sealed partial class DesktopHost
         if (toast is not null) DrawToast(toast);
         Raylib.EndBlendMode();
         if (regions is null && _probeWanted) _probe.BeforeShow(width, height);
+        var drawn = Now();
         Raylib.EndDrawing();
+        if (first)
+            _log.Verbose($"start-up: first frame: {_items.Count} items, textures ready in {(prepared - started) * 1000:0} ms, drawn in {(drawn - prepared) * 1000:0} ms, shown in {(Now() - drawn) * 1000:0} ms");
         (_shownItems, _items) = (_items, _shownItems);
         _shown = new ShownFrame(_shownItems, width, height);
         _shownToast = toast;
@@ -418,7 +445,7 @@ public sealed partial class DesktopHost
     private void CheckDamage(int width, int height)
     {
         var parts = Gl.ReadBlock(0, 0, width, height);
-        _drawer.DrawFrame(_items);
+        _drawer.DrawFrame(_items, width, height);
         var whole = Gl.ReadBlock(0, 0, width, height);
         if (parts is null || whole is null) return;
         int differing = 0;

@@ -38,7 +38,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
     /// <summary>A rasterised sprite trimmed to its drawn pixels: the bitmap and where it sits in the whole
     /// picture, as fractions from the top-left corner.</summary>
-    public sealed record Raster(SKBitmap Bitmap, float Left, float Top, float Right, float Bottom);
+    public sealed record Raster(SKBitmap Bitmap, float Left, float Top, float Right, float Bottom, bool Opaque = false);
 
     private sealed class Entry(int step, Texture2D texture, Raster placement)
     {
@@ -48,6 +48,8 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         public float Top { get; } = placement.Top;
         public float Right { get; } = placement.Right;
         public float Bottom { get; } = placement.Bottom;
+        /// <summary>Every pixel of the whole picture is fully covered (a backdrop).</summary>
+        public bool Opaque { get; } = placement.Opaque;
         public double LastUsed { get; set; }
     }
 
@@ -81,7 +83,6 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             _inFlight.Remove(key);
             Upload(key.Item1, key.Item2, finished.GetAwaiter().GetResult());
         }
-        UploadFinished();
     }
 
     /// <summary>Uploads the rasterisations that have finished, without waiting for the others.</summary>
@@ -157,7 +158,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         right = Math.Min(w - 1, right + 1);
         bottom = Math.Min(h - 1, bottom + 1);
         int tw = right - left + 1, th = bottom - top + 1;
-        if (tw * (long)th > w * (long)h * 9 / 10) return new Raster(full, 0, 0, 1, 1);
+        if (tw * (long)th > w * (long)h * 9 / 10) return new Raster(full, 0, 0, 1, 1, IsOpaque(px, w, h, stride));
         var trimmed = new SKBitmap(new SKImageInfo(tw, th, SKColorType.Rgba8888, SKAlphaType.Premul));
         var dst = (uint*)trimmed.GetPixels();
         var dstStride = trimmed.RowBytes / 4;
@@ -167,16 +168,29 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         return new Raster(trimmed, left / (float)w, top / (float)h, (right + 1) / (float)w, (bottom + 1) / (float)h);
     }
 
-    /// <summary>Draws a composed frame: the backdrop colour, then the items in order. Premultiplied
-    /// blending must be on.</summary>
-    public void DrawFrame(IReadOnlyList<DrawItem> items)
+    private static unsafe bool IsOpaque(uint* px, int w, int h, int stride)
     {
-        Clear(FrameComposer.Backdrop);
-        foreach (var item in items)
+        for (int y = 0; y < h; y++)
         {
-            if (item.Sprite is not null) DrawSprite(item);
-            else DrawText(item);
+            var row = px + (long)y * stride;
+            for (int x = 0; x < w; x++)
+                if ((row[x] & 0xFF000000u) != 0xFF000000u) return false;
         }
+        return true;
+    }
+
+    /// <summary>Draws a composed frame: the backdrop colour, then the items in order. Premultiplied
+    /// blending must be on. What an opaque picture covers wholly (the backdrop) is not drawn under it.</summary>
+    public void DrawFrame(IReadOnlyList<DrawItem> items, int width, int height)
+    {
+        var first = LastCover(items, new PixelRect(0, 0, width, height));
+        if (first < 0) Clear(FrameComposer.Backdrop);
+        else
+        {
+            SpriteDraws = TextDraws = 0;
+            Recording?.Clear();
+        }
+        DrawFrom(items, Math.Max(0, first), null, width, height);
     }
 
     public void Clear(Rgba colour)
@@ -196,15 +210,56 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         foreach (var region in regions)
         {
             Raylib.BeginScissorMode(region.Left, region.Top, region.Width, region.Height);
-            Raylib.DrawRectangle(region.Left, region.Top, region.Width, region.Height, backdrop);
-            foreach (var item in items)
-            {
-                if (item.Sprite is null) DrawText(item);
-                else if (Bounds(item, width, height).Touches(region)) DrawSprite(item);
-            }
+            var first = LastCover(items, region);
+            if (first < 0) Raylib.DrawRectangle(region.Left, region.Top, region.Width, region.Height, backdrop);
+            DrawFrom(items, Math.Max(0, first), region, width, height);
             Raylib.EndScissorMode();
         }
     }
+
+    /// <summary>Draws the items from the given one on, those that reach into the region if there is one.
+    /// An opaque first item is drawn without blending: nothing under it shows.</summary>
+    private void DrawFrom(IReadOnlyList<DrawItem> items, int first, PixelRect? region, int width, int height)
+    {
+        for (int i = first; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Sprite is null) DrawText(item);
+            else if (region is not { } r || Bounds(item, width, height).Touches(r))
+            {
+                if (i != first || !IsCover(item)) DrawSprite(item);
+                else
+                {
+                    Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+                    Raylib.BeginBlendMode(BlendMode.Custom);
+                    DrawSprite(item);
+                    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                }
+            }
+        }
+    }
+
+    private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+
+    /// <summary>The last item that paints every pixel of the region with an opaque picture, or -1.</summary>
+    private int LastCover(IReadOnlyList<DrawItem> items, PixelRect region)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (!IsCover(item)) continue;
+            var (centre, w, h) = Placement(item, Find(item.Sprite!, StepFor(item.Sprite!, item.Size))!);
+            if (centre.X - w / 2 <= region.Left && centre.X + w / 2 >= region.Right
+                && centre.Y - h / 2 <= region.Top && centre.Y + h / 2 >= region.Bottom)
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>An unturned, untinted, fully shown sprite whose texture is opaque.</summary>
+    private bool IsCover(in DrawItem item) =>
+        item.Sprite is { } s && item.RotationDegrees == 0 && item.Alpha >= 1 && item.Tint.R == 255 && item.Tint.G == 255
+        && item.Tint.B == 255 && item.Tint.A == 255 && Find(s, StepFor(s, item.Size)) is { Opaque: true };
 
     public void DrawSprite(in DrawItem item)
     {
@@ -253,9 +308,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         TextDraws++;
     }
 
-    /// <summary>Lets go of textures that have not been drawn for a while; call once a frame.</summary>
+    /// <summary>Uploads the rasterisations done meanwhile (a frame waits only for its own) and lets go of
+    /// textures that have not been drawn for a while; call once a frame, after it is shown.</summary>
     public void EndFrame()
     {
+        UploadFinished();
         var now = _clock();
         if (now - _lastSweep < 1) return;
         _lastSweep = now;

@@ -22,7 +22,7 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
         drawer.Prepare(items);
         Raylib.BeginTextureMode(_target);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        drawer.DrawFrame(items);
+        drawer.DrawFrame(items, w, h);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 

@@ -22,7 +22,9 @@ public static class FrameComposer
     /// <summary>Reused from frame to frame, so composing allocates nothing once it has grown.</summary>
     [ThreadStatic] private static List<(int Order, int Index, DrawItem Item)>? Keyed;
 
-    public static void Compose(GameEngine engine, List<DrawItem> items)
+    /// <summary>Composes the frame. Sprites wholly off the screen are left out, unless
+    /// <paramref name="offScreenToo"/> asks for them (to get their pictures ready before they come on).</summary>
+    public static void Compose(GameEngine engine, List<DrawItem> items, bool offScreenToo = false)
     {
         items.Clear();
         var ppu = engine.Camera.PixelsPerUnit;
@@ -42,8 +44,9 @@ public static class FrameComposer
             {
                 var size = new Vector2(s.Size.X * scale.X * ppu, s.Size.Y * scale.Y * ppu);
                 if (MathF.Abs(size.X) < 0.5f || MathF.Abs(size.Y) < 0.5f) continue;
-                var reach = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y));
-                if (centre.X + reach < 0 || centre.X - reach > sw || centre.Y + reach < 0 || centre.Y - reach > sh) continue;
+                // However it is turned, no corner is further from the centre than half the diagonal.
+                var reach = size.Length() / 2;
+                if (!offScreenToo && (centre.X + reach < 0 || centre.X - reach > sw || centre.Y + reach < 0 || centre.Y - reach > sh)) continue;
                 keyed.Add((o.Order, index, new DrawItem(s, null, centre, size, o.Rotation.Z, alpha, o.Tint)));
             }
             if (o.Text is { } t && t.Value.Length > 0)
