@@ -25,10 +25,7 @@ public sealed partial class DesktopHost
 {
     private const double FrameSeconds = 1.0 / 60.0;
 
-    /// <summary>An unchanged picture is still drawn this often, so an uncovered window is soon whole again.</summary>
-    private const double RefreshSeconds = 0.5;
     private const int BenchWarmUpFrames = 120;
-    private static readonly Rgba ToastPlate = new(36, 20, 42, 230);
 
     private readonly DesktopOptions _options;
     private readonly Script? _script;
@@ -40,18 +37,10 @@ public sealed partial class DesktopHost
     private readonly WindowScreen _screen;
     private readonly RaylibDrawer _drawer;
     private readonly RaylibScreenReader _reader;
-    private List<DrawItem> _items = new();
-    private List<DrawItem> _shownItems = new();
-    private readonly List<DrawItem> _overlayItems = new();
+    private readonly WindowFrames _window;
+    private readonly List<DrawItem> _items = new();
     private Vector2? _press;
     private long _frames;
-    private ShownFrame? _shown;
-    private string? _shownToast;
-    private double _shownAt;
-    private bool _shownPlain;
-    private bool _probeWanted;
-    private readonly KeptPictureProbe _probe = new();
-    private (int Frames, int Differing) _damageChecks;
     private RaylibAudio? _audio;
     private RaylibText? _text;
     private Task<FontAtlas?>? _fontAtlas;
@@ -64,7 +53,8 @@ public sealed partial class DesktopHost
         (_options, _script, _log, _data, _game, _stdout, _stderr) = (options, script, log, data, game, stdout, stderr);
         _screen = new WindowScreen(options.Width, options.Height);
         _drawer = new RaylibDrawer(Now);
-        _reader = new RaylibScreenReader(_drawer, () => _shown, _screen, () =>
+        _window = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage);
+        _reader = new RaylibScreenReader(_drawer, () => _window.Shown, _screen, () =>
         {
             var now = new List<DrawItem>();
             FrameComposer.Compose(_engine!, now);
@@ -109,7 +99,7 @@ public sealed partial class DesktopHost
             {
                 _log.Info($"window: drawn by the software renderer {renderer}");
                 // A GPU draws a whole frame for next to nothing; the processor does not.
-                _probeWanted = true;
+                _window.ProbeWanted = true;
             }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0);
@@ -296,7 +286,7 @@ public sealed partial class DesktopHost
                     minimised = false;
                     audio.SetPaused(false);
                     last = nextFrame = Now();
-                    _shown = null;
+                    _window.Forget();
                     _log.Info("window: restored");
                 }
 
@@ -328,7 +318,7 @@ public sealed partial class DesktopHost
                 last = now;
                 audio.Update();
 
-                if (!ShowFrame(engine, engine.ActiveOverlay, force: Benchmarking)) Raylib.PollInputEvents();
+                if (!_window.Show(engine, engine.ActiveOverlay, force: Benchmarking)) Raylib.PollInputEvents();
 
                 if (!firstShown)
                 {
@@ -339,7 +329,7 @@ public sealed partial class DesktopHost
                         _stdout.WriteLine("BENCH first-frame");
                         _stdout.Flush();
                     }
-                    if (_shown is { } first)
+                    if (_window.Shown is { } first)
                         StartPlan.Write(StartPlan.FileIn(_data.Path), engine.SceneName, first.Width, first.Height,
                             first.Items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!.Path, RaylibDrawer.StepFor(i.Sprite!, i.Size))));
                     LetGoOfDisplayCheck();
@@ -381,80 +371,10 @@ public sealed partial class DesktopHost
         {
             if (_options.BenchCheckDamage)
             {
-                _stdout.WriteLine($"BENCH damage-checked frames={_damageChecks.Frames} differing={_damageChecks.Differing}");
+                _stdout.WriteLine($"BENCH damage-checked frames={_window.DamageChecks.Frames} differing={_window.DamageChecks.Differing}");
                 _stdout.Flush();
             }
         }
-    }
-
-    /// <summary>Composes the scene and draws it with the full-screen layer and the toast over it, unless the
-    /// window would show exactly the same picture as now; true when a frame was drawn (and input polled by it).
-    /// Where the window keeps its picture between frames, a frame of the plain scene draws only the parts
-    /// that changed since the last one.</summary>
-    private bool ShowFrame(GameEngine engine, IFullScreenOverlay? overlay, bool force)
-    {
-        FrameComposer.Compose(engine, _items);
-        var toast = engine.Toasts.Current;
-        _overlayItems.Clear();
-        overlay?.Compose(_overlayItems, _screen.Width, _screen.Height);
-        int width = _screen.Width, height = _screen.Height;
-        var sameSize = _shown is { } shown && shown.Width == width && shown.Height == height;
-        var plain = overlay is null && toast is null;
-        var unchanged = sameSize && toast == _shownToast && overlay is null && Same(_items, _shownItems);
-        if (!force && unchanged && Now() - _shownAt < RefreshSeconds) return false;
-        if (_probe.AfterShow()) _log.Info($"window: the picture is {(_probe.Kept == true ? "kept" : "not kept")} between frames, so a frame draws {(_probe.Kept == true ? "only what changed" : "everything")}");
-        // Only the parts that changed are drawn when the window holds the last plain frame of this size.
-        var regions = !force && plain && _shownPlain && sameSize && _probe.Kept == true
-            ? FrameDamage.Between(_shownItems, _items, width, height, item => _drawer.Bounds(item, width, height))
-            : null;
-        var first = _shown is null && _frames <= 1;
-        if (first) _log.Verbose($"start-up: first frame begun at {Now():0.000} s");
-        var started = Now();
-        _drawer.Prepare(_items);
-        if (_overlayItems.Count > 0) _drawer.Prepare(_overlayItems);
-        var prepared = Now();
-        Raylib.BeginDrawing();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        if (regions is not null)
-        {
-            _drawer.DrawRegions(_items, regions, width, height);
-            if (_options.BenchCheckDamage) CheckDamage(width, height);
-        }
-        else _drawer.DrawFrame(_items, width, height);
-        foreach (var item in _overlayItems)
-        {
-            if (item.Sprite is not null) _drawer.DrawSprite(item);
-            else _drawer.DrawText(item);
-        }
-        if (toast is not null) DrawToast(toast);
-        Raylib.EndBlendMode();
-        if (regions is null && _probeWanted) _probe.BeforeShow(width, height);
-        var drawn = Now();
-        Raylib.EndDrawing();
-        if (first)
-            _log.Verbose($"start-up: first frame: {_items.Count} items, textures ready in {(prepared - started) * 1000:0} ms, drawn in {(drawn - prepared) * 1000:0} ms, shown in {(Now() - drawn) * 1000:0} ms");
-        (_shownItems, _items) = (_items, _shownItems);
-        _shown = new ShownFrame(_shownItems, width, height);
-        _shownToast = toast;
-        _shownPlain = plain;
-        _shownAt = Now();
-        return true;
-    }
-
-    /// <summary>Compares the frame just drawn in parts with the whole frame drawn over it.</summary>
-    private void CheckDamage(int width, int height)
-    {
-        var parts = Gl.ReadBlock(0, 0, width, height);
-        _drawer.DrawFrame(_items, width, height);
-        var whole = Gl.ReadBlock(0, 0, width, height);
-        if (parts is null || whole is null) return;
-        int differing = 0;
-        for (int i = 0; i < parts.Length; i += 4)
-            if (parts.AsSpan(i, 3).SequenceCompareTo(whole.AsSpan(i, 3)) != 0) differing++;
-        _damageChecks.Frames++;
-        if (differing == 0) return;
-        _damageChecks.Differing++;
-        _log.Info($"damage check: frame {_frames} drawn in parts differs from the whole frame in {differing} pixels");
     }
 
     /// <summary>The script's view of the window: presses take the same path as the mouse's.</summary>
@@ -465,30 +385,6 @@ public sealed partial class DesktopHost
         public double WallClock => host.Now();
         public long Frames => host._frames;
         public void Press(Vector2 screen) => host._press = screen;
-    }
-
-    private static bool Same(List<DrawItem> a, List<DrawItem> b)
-    {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (!a[i].Equals(b[i])) return false;
-        return true;
-    }
-
-    /// <summary>The toast: a rounded dark plate with white text at the bottom centre, over everything.</summary>
-    private void DrawToast(string toast)
-    {
-        var text = Text();
-        var unit = _screen.Height / 720f;
-        var em = 26 * unit;
-        var size = text.Measure(toast, em);
-        var pad = new Vector2(28, 16) * unit;
-        var plate = new Rectangle(_screen.Width / 2f - size.X / 2 - pad.X, _screen.Height - 64 * unit - size.Y - 2 * pad.Y,
-            size.X + 2 * pad.X, size.Y + 2 * pad.Y);
-        var a = ToastPlate.A / 255f;
-        Raylib.DrawRectangleRounded(plate, 0.5f, 12,
-            new Color((byte)(ToastPlate.R * a), (byte)(ToastPlate.G * a), (byte)(ToastPlate.B * a), ToastPlate.A));
-        text.Draw(toast, new Vector2(plate.X + plate.Width / 2, plate.Y + plate.Height / 2), em, Rgba.White, 1);
     }
 
     private void ToggleFullscreen()

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+using Snowbell.Platform;
+
+namespace Snowbell.Desktop;
+
+/// <summary>What the window shows, and how each frame gets there: the scene, the full-screen layer (an
+/// advertisement) and the toast over it; an unchanged picture is not drawn again; and where the window
+/// keeps its picture between frames, only the parts of the scene that changed are drawn.</summary>
+public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameLog log, Func<double> now, Func<RaylibText> text,
+    bool checkDamage)
+{
+    /// <summary>An unchanged picture is still shown again this often, so an uncovered window is soon whole again.</summary>
+    private const double RefreshSeconds = 0.5;
+    private static readonly Rgba ToastPlate = new(36, 20, 42, 230);
+
+    private readonly RaylibDrawer _drawer = drawer;
+    private readonly WindowScreen _screen = screen;
+    private readonly GameLog _log = log;
+    private readonly Func<double> _now = now;
+    private readonly Func<RaylibText> _text = text;
+    private readonly bool _checkDamage = checkDamage;
+    private readonly KeptPictureProbe _probe = new();
+    private readonly List<DrawItem> _overlayItems = new();
+    private List<DrawItem> _items = new(), _shownItems = new();
+    private string? _shownToast;
+    private double _shownAt;
+    private bool _shownPlain, _everShown;
+    private int _damageFrames, _damageDiffering;
+
+    /// <summary>Set when the processor draws (a software renderer): then it is worth finding out whether
+    /// the window keeps its picture, so that frames can draw only what changed.</summary>
+    public bool ProbeWanted { get; set; }
+
+    /// <summary>The last frame shown, or null when the window's picture is not known (after a restore).</summary>
+    public ShownFrame? Shown { get; private set; }
+
+    /// <summary>With the damage check on: the frames drawn in parts, and how many differed from the whole frame.</summary>
+    public (int Frames, int Differing) DamageChecks => (_damageFrames, _damageDiffering);
+
+    /// <summary>The window's picture is no longer known (it was minimised): the next frame is drawn whole.</summary>
+    public void Forget() => Shown = null;
+
+    /// <summary>Composes the scene and draws it with the full-screen layer and the toast over it, unless the
+    /// window would show exactly the same picture as now; true when a frame was drawn (and input polled by it).
+    /// Where the window keeps its picture between frames, a frame of the plain scene draws only the parts
+    /// that changed since the last one.</summary>
+    public bool Show(GameEngine engine, IFullScreenOverlay? overlay, bool force)
+    {
+        FrameComposer.Compose(engine, _items);
+        var toast = engine.Toasts.Current;
+        _overlayItems.Clear();
+        overlay?.Compose(_overlayItems, _screen.Width, _screen.Height);
+        int width = _screen.Width, height = _screen.Height;
+        var sameSize = Shown is { } shown && shown.Width == width && shown.Height == height;
+        var plain = overlay is null && toast is null;
+        var unchanged = sameSize && toast == _shownToast && overlay is null && Same(_items, _shownItems);
+        if (!force && unchanged && _now() - _shownAt < RefreshSeconds) return false;
+        if (_probe.AfterShow()) _log.Info($"window: the picture is {(_probe.Kept == true ? "kept" : "not kept")} between frames, so a frame draws {(_probe.Kept == true ? "only what changed" : "everything")}");
+        // Only the parts that changed are drawn when the window holds the last plain frame of this size.
+        var regions = !force && plain && _shownPlain && sameSize && _probe.Kept == true
+            ? FrameDamage.Between(_shownItems, _items, width, height, item => _drawer.Bounds(item, width, height))
+            : null;
+        var first = !_everShown;
+        if (first) _log.Verbose($"start-up: first frame begun at {_now():0.000} s");
+        var started = _now();
+        _drawer.Prepare(_items);
+        if (_overlayItems.Count > 0) _drawer.Prepare(_overlayItems);
+        var prepared = _now();
+        Raylib.BeginDrawing();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (regions is not null)
+        {
+            _drawer.DrawRegions(_items, regions, width, height);
+            if (_checkDamage) CheckDamage(width, height);
+        }
+        else _drawer.DrawFrame(_items, width, height);
+        foreach (var item in _overlayItems)
+        {
+            if (item.Sprite is not null) _drawer.DrawSprite(item);
+            else _drawer.DrawText(item);
+        }
+        if (toast is not null) DrawToast(toast);
+        Raylib.EndBlendMode();
+        if (regions is null && ProbeWanted) _probe.BeforeShow(width, height);
+        var drawn = _now();
+        Raylib.EndDrawing();
+        if (first)
+            _log.Verbose($"start-up: first frame: {_items.Count} items, textures ready in {(prepared - started) * 1000:0} ms, drawn in {(drawn - prepared) * 1000:0} ms, shown in {(_now() - drawn) * 1000:0} ms");
+        (_shownItems, _items) = (_items, _shownItems);
+        Shown = new ShownFrame(_shownItems, width, height);
+        _everShown = true;
+        _shownToast = toast;
+        _shownPlain = plain;
+        _shownAt = _now();
+        return true;
+    }
+
+    /// <summary>Compares the frame just drawn in parts with the whole frame drawn over it.</summary>
+    private void CheckDamage(int width, int height)
+    {
+        var parts = Gl.ReadBlock(0, 0, width, height);
+        _drawer.DrawFrame(_items, width, height);
+        var whole = Gl.ReadBlock(0, 0, width, height);
+        if (parts is null || whole is null) return;
+        int differing = 0;
+        for (int i = 0; i < parts.Length; i += 4)
+            if (parts.AsSpan(i, 3).SequenceCompareTo(whole.AsSpan(i, 3)) != 0) differing++;
+        _damageFrames++;
+        if (differing == 0) return;
+        _damageDiffering++;
+        _log.Info($"damage check: a frame drawn in parts differs from the whole frame in {differing} pixels");
+    }
+
+    private static bool Same(List<DrawItem> a, List<DrawItem> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    /// <summary>The toast: a rounded dark plate with white text at the bottom centre, over everything.</summary>
+    private void DrawToast(string toast)
+    {
+        var text = _text();
+        var unit = _screen.Height / 720f;
+        var em = 26 * unit;
+        var size = text.Measure(toast, em);
+        var pad = new Vector2(28, 16) * unit;
+        var plate = new Rectangle(_screen.Width / 2f - size.X / 2 - pad.X, _screen.Height - 64 * unit - size.Y - 2 * pad.Y,
+            size.X + 2 * pad.X, size.Y + 2 * pad.Y);
+        var a = ToastPlate.A / 255f;
+        Raylib.DrawRectangleRounded(plate, 0.5f, 12,
+            new Color((byte)(ToastPlate.R * a), (byte)(ToastPlate.G * a), (byte)(ToastPlate.B * a), ToastPlate.A));
+        text.Draw(toast, new Vector2(plate.X + plate.Width / 2, plate.Y + plate.Height / 2), em, Rgba.White, 1);
+    }
+}
