@@ -38,7 +38,6 @@ public sealed partial class DesktopHost
     private readonly RaylibDrawer _drawer;
     private readonly RaylibScreenReader _reader;
     private readonly WindowFrames _window;
-    private readonly List<DrawItem> _items = new();
     private Vector2? _press;
     private long _frames;
     private RaylibAudio? _audio;
@@ -203,8 +202,9 @@ public sealed partial class DesktopHost
         engine.Step(0);
         _log.Verbose($"start-up: scene loaded at {Now():0.000} s");
         // Rasterise what the first frame shows now, on the worker threads, instead of in the first frame.
-        FrameComposer.Compose(engine, _items);
-        _drawer.RasteriseAhead(SpriteSteps(_items));
+        var shown = new List<DrawItem>();
+        FrameComposer.Compose(engine, shown);
+        _drawer.RasteriseAhead(SpriteSteps(shown));
         // Then what waits off the screen to come on (the title's dolls walk in at once); the first frame
         // does not wait for these.
         var all = new List<DrawItem>();

@@ -185,18 +185,20 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     {
         var first = LastCover(items, new PixelRect(0, 0, width, height));
         if (first < 0) Clear(FrameComposer.Backdrop);
-        else
-        {
-            SpriteDraws = TextDraws = 0;
-            Recording?.Clear();
-        }
+        else StartCounting();
         DrawFrom(items, Math.Max(0, first), null, width, height);
     }
 
     public void Clear(Rgba colour)
     {
-        SpriteDraws = TextDraws = 0;
+        StartCounting();
         Gl.ClearColour(colour);
+    }
+
+    /// <summary>A frame starts: the benchmark's counts and recording begin again.</summary>
+    private void StartCounting()
+    {
+        SpriteDraws = TextDraws = 0;
         Recording?.Clear();
     }
 
@@ -204,8 +206,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// the backdrop colour, then every item that reaches into it, in order, clipped to the region.</summary>
     public void DrawRegions(IReadOnlyList<DrawItem> items, IReadOnlyList<PixelRect> regions, int width, int height)
     {
-        SpriteDraws = TextDraws = 0;
-        Recording?.Clear();
+        StartCounting();
         var backdrop = new Color(FrameComposer.Backdrop.R, FrameComposer.Backdrop.G, FrameComposer.Backdrop.B, FrameComposer.Backdrop.A);
         foreach (var region in regions)
         {
