@@ -60,15 +60,17 @@ public abstract class SceneController : Behaviour
         return Engine.Physics.Raycast(new(world.X, world.Y), default);
     }
 
-    /// <summary>The press feedback: each step acts on whatever <see cref="clickobject"/> is at that step.</summary>
+    /// <summary>The press feedback of the tap that started it: its row's target (the tapped object unless
+    /// the row names another) is pressed and released, whatever is tapped meanwhile.</summary>
     public IEnumerator click()
     {
         var row = Presses.RowFor(clickobject?.Name ?? "");
+        var target = row.Target is { } named ? named(this) : clickobject;
         if (Presses.Sound == ClickSound.AtTap) PlayClick();
-        if (row.Effect && Btn_fx is not null && clickobject is not null) Engine.Spawn(Btn_fx, clickobject.Position);
-        if (clickobject is { } pressed) Engine.Tweens.Scale(pressed, row.Pressed, row.Down);
+        if (row.Effect && Btn_fx is not null && target is not null) Engine.Spawn(Btn_fx, target.Position);
+        if (target is not null) Engine.Tweens.Scale(target, row.Pressed, row.Down);
         yield return Wait.For(row.Hold);
-        if (clickobject is { } released) Engine.Tweens.Scale(released, row.Rest, row.Up);
+        if (target is not null) Engine.Tweens.Scale(target, row.Rest, row.Up);
         if (row.AfterRelease is not null)
         {
             yield return Wait.For(row.AfterWait);

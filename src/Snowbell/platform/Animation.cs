@@ -126,9 +126,10 @@ public sealed class AnimationPlayer : Behaviour
     internal bool Advance(double now)
     {
         if (_current is null) return false;
-        var t = now - _startedAt;
+        var length = _current.Value.Clip.Length;
+        var t = GameClock.Reached(now, _startedAt + length) ? Math.Max(length, now - _startedAt) : now - _startedAt;
         Apply(t);
-        return t < _current.Value.Clip.Length;
+        return t < length;
     }
 
     private void Apply(double t)

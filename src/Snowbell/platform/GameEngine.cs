@@ -18,7 +18,8 @@ public sealed class PlatformServices
 /// <summary>The running game world: the current scene, the objects that survive scene loads, the clock and
 /// the per-frame order. Each <see cref="Step"/>: read the pointer; start-up of objects created since the last
 /// frame; Update of every active behaviour in scene order; resume due routines; advance tweens and
-/// animations; apply destroys and a requested scene load.</summary>
+/// animations; apply destroys. A scene load asked for in a frame replaces the scene at the start of the
+/// next one, so every drawn picture of a scene is of started objects.</summary>
 public sealed class GameEngine
 {
     public const double MaxFrameTime = 1.0 / 3.0;
@@ -68,8 +69,10 @@ public sealed class GameEngine
         }
     }
 
+    private readonly GameClock _clock = new();
+
     /// <summary>Game time in seconds.</summary>
-    public double Time { get; private set; }
+    public double Time => _clock.Time;
     public long Frame { get; private set; }
     /// <summary>The clamped length of the current frame.</summary>
     public double DeltaTime { get; private set; }
@@ -83,7 +86,7 @@ public sealed class GameEngine
     /// <summary>Replaces the current scene now: used by hosts for the first scene.</summary>
     public void StartScene(string name) => ApplySceneLoad(name);
 
-    /// <summary>Replaces the current scene at the end of this frame.</summary>
+    /// <summary>Replaces the current scene at the start of the next frame, before its start-up.</summary>
     public void LoadScene(string name) => _requestedScene = name;
 
     public IReadOnlyList<GameObject> AllObjects()
@@ -167,7 +170,14 @@ public sealed class GameEngine
     {
         Frame++;
         DeltaTime = Math.Clamp(dt, 0, MaxFrameTime);
-        Time += DeltaTime;
+        _clock.Advance(DeltaTime);
+        // A load asked for last frame happens now, before the new scene's start-up: the last picture of
+        // the old scene (its closed curtain) was drawn, and no picture of the new one is drawn unstarted.
+        if (_requestedScene is { } next)
+        {
+            _requestedScene = null;
+            ApplySceneLoad(next);
+        }
         Pointer.BeginFrame();
         if (_dirty) Flatten();
         var behaviours = _flatBehaviours;
@@ -183,11 +193,6 @@ public sealed class GameEngine
         Tweens.Advance();
         _animating.RemoveAll(p => p.GameObject.IsDestroyed || !p.Advance(Time));
         ApplyRemovals();
-        if (_requestedScene is { } next)
-        {
-            _requestedScene = null;
-            ApplySceneLoad(next);
-        }
     }
 
     private void ApplyRemovals()

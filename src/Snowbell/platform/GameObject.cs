@@ -25,7 +25,30 @@ public sealed class GameObject
     /// <summary>Euler angles in degrees; only the z angle turns the picture.</summary>
     public Vector3 Rotation { get; set; }
     public bool ActiveSelf { get; private set; } = true;
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+
+    /// <summary>The picture; on an object with a <see cref="FitBox"/> a new picture is scaled to fit the box.</summary>
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            if (FitBox is { } box) FitTo(box);
+        }
+    }
+
+    /// <summary>A box (in units) that every picture of this object is scaled to fit, keeping its shape.</summary>
+    public Vector2? FitBox { get; private set; }
+
+    public void FitTo(Vector2 box)
+    {
+        FitBox = box;
+        if (_sprite is null) return;
+        var k = MathF.Min(box.X / _sprite.Size.X, box.Y / _sprite.Size.Y);
+        LocalScale = new Vector3(k, k, 1);
+    }
+
     public Collider2D? Collider { get; set; }
     public TextLabel? Text { get; set; }
     public float Alpha { get; set; } = 1f;

@@ -38,7 +38,7 @@ public sealed class HeadlessHost : IDisposable
             Reachability = Reachability,
             Log = Log,
             Data = data,
-            ScreenReader = new HeadlessScreenReader(() => engine!),
+            ScreenReader = new HeadlessScreenReader(() => engine!, () => ScreenReadFault),
         };
         engine = new GameEngine(services, registry);
         Engine = engine;
@@ -71,8 +71,17 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) StepFrame();
     }
 
+    /// <summary>Raised after every frame, game or layer: where a test or a soak checks what a frame left.</summary>
+    public event Action? AfterFrame;
+
     /// <summary>One frame: the game's, or, while a full-screen layer is up, the layer's alone.</summary>
     private void StepFrame()
+    {
+        StepOneFrame();
+        AfterFrame?.Invoke();
+    }
+
+    private void StepOneFrame()
     {
         if (Engine.ActiveOverlay is { } overlay)
         {
@@ -154,8 +163,11 @@ public sealed class HeadlessHost : IDisposable
             Directory.Delete(DataFolder, recursive: true);
     }
 
-    private sealed class HeadlessScreenReader(Func<GameEngine> engine) : IScreenReader
+    /// <summary>When set, reading the screen throws it: how a test meets a screen read that fails.</summary>
+    public Exception? ScreenReadFault { get; set; }
+
+    private sealed class HeadlessScreenReader(Func<GameEngine> engine, Func<Exception?> fault) : IScreenReader
     {
-        public RgbImage ReadScreen() => SkiaDrawer.Render(engine());
+        public RgbImage ReadScreen() => fault() is { } e ? throw e : SkiaDrawer.Render(engine());
     }
 }

@@ -49,7 +49,7 @@ public sealed class RoutineRunner
     {
         _resuming.Clear();
         foreach (var r in _running)
-            if (r.YieldedInFrame < _engine.Frame && _engine.Time >= r.ResumeAt)
+            if (r.YieldedInFrame < _engine.Frame && GameClock.Reached(_engine.Time, r.ResumeAt))
                 _resuming.Add(r);
         foreach (var r in _resuming)
             if (!r.Finished && !Advance(r)) r.Finished = true;

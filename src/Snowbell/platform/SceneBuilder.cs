@@ -83,8 +83,7 @@ public sealed class SceneBuilder
         if (d.Fit is { } fit)
         {
             if (o.Sprite is null) throw new ContentException(d.File, d.Name, "fit", "only a sprite can be fitted into a box");
-            var k = MathF.Min(fit.X / o.Sprite.Size.X, fit.Y / o.Sprite.Size.Y);
-            o.LocalScale = new System.Numerics.Vector3(k, k, 1);
+            o.FitTo(fit);
         }
         if (d.Collider is { Size: null } && o.Sprite is null)
             throw new ContentException(d.File, d.Name, "collider", "a collider needs a sprite or a size");

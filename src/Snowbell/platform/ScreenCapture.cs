@@ -101,7 +101,17 @@ public static class AtomicFile
         Write(path, s => s.Write(copy));
     }
 
-    public static void Write(string path, Action<Stream> writeContent)
+    public static void Write(string path, Action<Stream> writeContent) => Put(path, writeContent, replace: true);
+
+    /// <summary>As <see cref="Write(string, ReadOnlySpan{byte})"/>, but never replaces a file: false (and
+    /// nothing written) when the name was taken, even by another process at the same moment.</summary>
+    public static bool TryCreate(string path, ReadOnlySpan<byte> bytes)
+    {
+        var copy = bytes.ToArray();
+        return Put(path, s => s.Write(copy), replace: false);
+    }
+
+    private static bool Put(string path, Action<Stream> writeContent, bool replace)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
@@ -112,12 +122,26 @@ public static class AtomicFile
                 writeContent(s);
                 s.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            try
+            {
+                File.Move(temp, path, overwrite: replace);
+            }
+            catch (IOException) when (!replace && Path.Exists(path))
+            {
+                Discard(temp);
+                return false;
+            }
+            return true;
         }
         catch
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Discard(temp);
             throw;
         }
+    }
+
+    private static void Discard(string temp)
+    {
+        try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

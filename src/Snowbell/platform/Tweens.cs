@@ -86,7 +86,7 @@ public sealed class TweenRunner
         {
             var t = _tweens[i];
             if (t.Target.IsDestroyed) continue;
-            var p = t.Duration <= 0 ? 1 : (now - t.Start) / t.Duration;
+            var p = t.Duration <= 0 || GameClock.Reached(now, t.Start + t.Duration) ? 1 : (now - t.Start) / t.Duration;
             var v = p >= 1 ? t.To : (float)(t.From + (t.To - t.From) * Easing.Apply(t.Ease, p));
             Apply(t.Target, t.Property, v);
             if (p >= 1) t.Duration = -1; // marks it done

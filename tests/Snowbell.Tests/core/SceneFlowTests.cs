@@ -39,6 +39,16 @@ public class SceneFlowTests
     {
         using var host = GameHost.Start();
         host.Step();
+        // The first picture of every scene is of started objects behind a closed curtain, the title's too.
+        var scenes = new List<string> { host.Scene };
+        host.AfterFrame += () =>
+        {
+            if (host.Scene == scenes[^1]) return;
+            scenes.Add(host.Scene);
+            Assert.All(host.Engine.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Behaviours), b => Assert.True(b.Started, $"{b.GameObject.Name} drawn unstarted"));
+            var drapes = host.Get("Trans").Children;
+            Assert.Equal((-4.2f, 4.2f), (drapes.Single(d => d.Name == "Left").LocalPosition.X, drapes.Single(d => d.Name == "Right").LocalPosition.X));
+        };
         host.Tap("PlayBtn");
         host.RunUntilScene(SceneNames.LevelSelect);
         host.RunFor(2.1);
@@ -86,5 +96,7 @@ public class SceneFlowTests
         Assert.Equal(Curtain.Open, host.Get("Trans").GetRequiredBehaviour<AnimationPlayer>().Playing);
         host.RunFor(1.6);
         Assert.False(PrincessGameManager.Replay);
+        Assert.Equal([SceneNames.Title, SceneNames.LevelSelect, SceneNames.Level1, SceneNames.LevelSelect, SceneNames.Level2,
+            SceneNames.LevelSelect, SceneNames.Level3, SceneNames.Title], scenes);
     }
 }

@@ -50,6 +50,31 @@ public class TapTests
         Assert.Equal(2, host.Count("Audio/click"));
     }
 
+    public static TheoryData<string, double, string, float, string, float> TapsDuringAPress => new()
+    {
+        { SceneNames.Title, 0, "MoreBtn", 0.36f, "MusicBtn", 0.18f },
+        { SceneNames.Title, 0, "MusicBtn", 0.18f, "PlayBtn", 0.36f },
+        { SceneNames.LevelSelect, 2.0, "Level2", 1f, "Level3", 1f },
+        { SceneNames.Level1, 2.2, "Dress2", 1f, "Dress3", 1f },
+        { SceneNames.Level1, 2.2, "NHairBtn", 1f, "MusicBtn", 0.18f },
+        { SceneNames.Level2, 2.2, "Dress2", 1f, "MusicBtn", 0.18f },
+        { SceneNames.Level3, 2.2, "Ballbtn", 1f, "MusicBtn", 0.18f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapsDuringAPress))]
+    public void A_second_tap_during_a_press_leaves_each_object_at_its_own_rest_scale(string scene, double delay, string first, float firstRest, string second, float secondRest)
+    {
+        using var host = GameHost.Start(scene);
+        host.Step();
+        host.RunFor(delay);
+        host.Tap(first);
+        host.Step(2);
+        host.Tap(second);
+        host.RunFor(1);
+        Assert.Equal((firstRest, secondRest), (host.Scale(first), host.Scale(second)));
+    }
+
     [Fact]
     public void With_two_objects_of_one_name_the_first_found_gets_the_feedback_and_the_effect()
     {

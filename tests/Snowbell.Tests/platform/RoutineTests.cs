@@ -44,6 +44,24 @@ public class RoutineTests : IDisposable
         Assert.True(before < start + 2.2, $"the frame before ({before - start}) was already past the wait");
     }
 
+    [Theory]
+    [InlineData(0, 2.0, 120)]
+    [InlineData(1, 2.2, 132)]
+    [InlineData(7, 0.3, 18)]
+    [InlineData(13, 0.1, 6)]
+    [InlineData(216_000, 4.5, 270)] // an hour into the run
+    public void A_wait_of_whole_frames_resumes_in_that_very_frame(int framesBefore, double wait, int frames)
+    {
+        using var host = StartWithProbe();
+        host.Step(framesBefore);
+        var log = new List<(string, double)>();
+        host.Get("P").GetRequiredBehaviour<Probe>().StartRoutine(Steps(log, () => host.Time, wait));
+        var start = host.Engine.Frame;
+        host.RunUntil(() => log.Count == 2, wait + 1);
+        Assert.Equal(frames, host.Engine.Frame - start);
+        Assert.Equal(wait, log[1].Item2 - log[0].Item2, 9);
+    }
+
     [Fact]
     public void Several_copies_run_side_by_side_and_a_zero_wait_still_yields_a_frame()
     {

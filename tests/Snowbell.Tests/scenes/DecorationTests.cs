@@ -1,7 +1,9 @@
 using SkiaSharp;
+using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform;
 using Snowbell.Scenes;
+using Snowbell.Tests.Ads;
 using Snowbell.Tests.Core;
 
 namespace Snowbell.Tests.Scenes;
@@ -83,21 +85,145 @@ public class DecorationTests
         Assert.True(File.Exists(Path.Combine(host.DataFolder, "Snowbell 3.png")), "a second photo replaced the first");
     }
 
-    [Fact]
-    public void A_photo_that_cannot_be_written_is_told_and_the_game_goes_on()
+    /// <summary>Decorates once, taps done and waits out the completion: the photo and replay buttons are up.</summary>
+    private static void Complete(HeadlessHost host)
     {
-        using var host = Start();
         host.Tap("Bellbtn");
         host.RunFor(0.3);
         host.Tap("DoneBtn");
         host.RunFor(7.8);
-        Directory.CreateDirectory(host.DataFolder);
-        Directory.CreateDirectory(Path.Combine(host.DataFolder, "Snowbell 2.png")); // a folder where the file should go
+    }
+
+    private static void TakePhoto(HeadlessHost host)
+    {
         host.Tap("DownloadBtn");
         host.RunFor(1.5);
-        Assert.Equal([Photo.FailedNotice], host.Toasts);
-        Assert.NotNull(host.Find("Top_UI"));
+    }
+
+    [Fact]
+    public void A_photo_never_replaces_one_of_an_earlier_visit_or_launch()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "snowbell-photos-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            byte[] first;
+            using (var host = HeadlessHost.Start(SnowbellGame.Definition, SceneNames.Level3, dataFolder: folder))
+            {
+                host.RunFor(Level3.TapDelay + 0.05);
+                Complete(host);
+                TakePhoto(host);
+                first = File.ReadAllBytes(Path.Combine(folder, "Snowbell 2.png"));
+                host.Engine.LoadScene(SceneNames.Level3); // a second visit of the same launch
+                host.RunFor(Level3.TapDelay + 0.1);
+                Complete(host);
+                TakePhoto(host);
+                Assert.True(File.Exists(Path.Combine(folder, "Snowbell 3.png")));
+            }
+            File.WriteAllText(Path.Combine(folder, "Snowbell 4.png"), "a picture kept by hand");
+            using (var again = HeadlessHost.Start(SnowbellGame.Definition, SceneNames.Level3, dataFolder: folder))
+            {
+                again.RunFor(Level3.TapDelay + 0.05);
+                Complete(again);
+                TakePhoto(again);
+                Assert.Equal(["Photo saved at  " + folder], again.Toasts);
+            }
+            Assert.Equal(first, File.ReadAllBytes(Path.Combine(folder, "Snowbell 2.png")));
+            Assert.Equal("a picture kept by hand", File.ReadAllText(Path.Combine(folder, "Snowbell 4.png")));
+            Assert.Equal(["Snowbell 2.png", "Snowbell 3.png", "Snowbell 4.png", "Snowbell 5.png"],
+                Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Completion_runs_to_the_frame_and_every_tap_is_refused_until_it_ends()
+    {
+        using var host = Start();
+        host.Tap("Bellbtn");
+        host.RunFor(0.3);
+        var level = host.Engine.AllObjects().SelectMany(o => o.Behaviours).OfType<Level3>().Single();
+        var curtain = host.Get("Trans").GetRequiredBehaviour<AnimationPlayer>();
+        Timeline? done = null;
+        done = new Timeline(host,
+            ("closing", () => curtain.Playing == Curtain.Close),
+            ("opening", () => done?["closing"] is not null && curtain.Playing == Curtain.Open),
+            ("rearranged", () => host.Find("ReplayBtn") is not null && host.Find("Cat_btn") is null),
+            ("walk sound", () => host.Count("Audio/dollin") > 0),
+            ("taps", () => level.canclick),
+            ("flags clear", () => !PrincessGameManager.level3complete));
+        host.Tap("DoneBtn");
+        Assert.True(PrincessGameManager.level3complete);
+        host.RunFor(2);
+        host.Tap("Bellbtn");
+        host.RunFor(5.6 - HeadlessHost.FrameTime);
+        host.Tap("MusicBtn"); // at 7.6 s
+        host.RunFor(0.3);
+        done.At("closing", 1.0);
+        done.At("opening", 5.5);
+        done.At("rearranged", 7.5);
+        done.At("walk sound", 7.5);
+        done.At("taps", 7.7);
+        done.At("flags clear", 7.7);
+        Assert.Equal("Bell1", Shown(host, "Bell"));
+        Assert.False(PrincessGameManager.MusicMute);
+
+        // A second tap on the photo button while the photo is taken is ignored.
+        host.Tap("DownloadBtn");
+        host.RunFor(0.5);
+        host.Tap("DownloadBtn");
+        host.RunFor(1.5);
+        Assert.Single(host.Toasts);
+        Assert.Equal(["Snowbell 2.png"], Directory.GetFiles(host.DataFolder, "*.png").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void The_replay_shows_a_loaded_interstitial_with_the_closing_curtain_and_the_title_follows()
+    {
+        using var host = GameHost.Start(SceneNames.Level3);
+        var ads = new FakeAds();
+        MobileAds.Instance = ads;
+        host.RunFor(Level3.TapDelay + 0.05);
+        Complete(host);
+        ads.FillInterstitials();
+        var replay = new Timeline(host, ("ad", () => ads.InterstitialsShown > 0), ("title", () => host.Scene == SceneNames.Title));
         host.Tap("ReplayBtn");
+        Assert.Equal(1, LevelSelect.levels);
         host.RunUntilScene(SceneNames.Title);
+        replay.At("ad", 1.0);
+        replay.At("title", 5.5 + HeadlessHost.FrameTime);
+        Assert.Equal(1, ads.InterstitialsShown);
+        Assert.True(PrincessGameManager.Replay);
+    }
+
+    public static TheoryData<string> PhotoFaults => new() { "data folder is a file", "screen read fails" };
+
+    [Theory]
+    [MemberData(nameof(PhotoFaults))]
+    public void A_photo_that_cannot_be_saved_is_told_and_the_game_goes_on(string fault)
+    {
+        using var host = Start();
+        Complete(host);
+        if (fault == "data folder is a file")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(host.DataFolder)!);
+            File.WriteAllText(host.DataFolder, "not a folder");
+        }
+        else host.ScreenReadFault = new InvalidOperationException("the picture went missing");
+        try
+        {
+            TakePhoto(host);
+            Assert.Equal([Photo.FailedNotice], host.Toasts);
+            Assert.Contains(host.Log.Lines, l => l.StartsWith("photo: could not save"));
+            Assert.NotNull(host.Find("Top_UI"));
+            host.Tap("ReplayBtn");
+            host.RunUntilScene(SceneNames.Title);
+        }
+        finally
+        {
+            if (File.Exists(host.DataFolder)) File.Delete(host.DataFolder);
+        }
     }
 }

@@ -20,14 +20,20 @@ public class LevelSelectTests
         if (hiddenAtStart is not null) Assert.Null(host.Find(hiddenAtStart));
         var theLock = host.Get(opens);
         var rest = theLock.LocalScale.X;
-        host.RunUntil(() => theLock.LocalScale.X != rest, 3);
-        // The lock's sound, effect and pop come 2.3 s after the start, give or take the frames its two waits end in.
+        var controller = host.Engine.AllObjects().SelectMany(o => o.Behaviours).OfType<LevelSelect>().Single();
+        // To the frame: taps on at 2 s, the lock's sound, effect and pop at 2.3 s, its button on at 2.4 s.
+        host.RunUntil(() => controller.canclick, 3);
+        Assert.Equal(2.0, host.Time - startedAt, 9);
+        host.RunUntil(() => host.Audio.Events.Any(e => e.Clip == "Audio/unlock"), 1);
         var unlock = Assert.Single(host.Audio.Events, e => e.Clip == "Audio/unlock");
-        Assert.InRange(unlock.Time - startedAt, 2.3, 2.3 + 2.5 / 60);
+        Assert.Equal(2.3, unlock.Time - startedAt, 9);
+        host.Step();
+        Assert.NotEqual(rest, theLock.LocalScale.X);
         var effect = host.Get("UnlockFx");
         Assert.Equal((theLock.Position.X, 0f), (effect.Position.X, effect.Position.Y));
-        host.RunFor(0.35);
-        Assert.Equal(picture, host.Get(button).Sprite?.Name);
+        host.RunUntil(() => host.Get(button).Sprite?.Name == picture, 1);
+        Assert.Equal(2.4, host.Time - startedAt, 9);
+        host.RunFor(0.25);
         if (opens == "NoraLock") Assert.Null(host.Find("NoraLock"));
         else Assert.Equal(0f, theLock.LocalScale.X); // shrunk away, still there
         Assert.True(pop > 0);

@@ -45,7 +45,7 @@ public class TitleTests
         host.Tap("PlayBtn");
         host.RunFor(0.3);
         host.Tap("PlayBtn");
-        host.RunFor(0.5);
+        host.RunFor(0.4); // the first one's effect lasts 0.8 s
         Assert.Single(host.Engine.AllObjects(), o => o.Name == "ButtonFx" && !o.IsDestroyed);
     }
 }

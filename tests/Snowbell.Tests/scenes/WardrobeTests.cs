@@ -16,10 +16,17 @@ public class WardrobeTests
         public readonly FakeAds Ads = new();
         public readonly string Doll;
 
-        public Level(string scene)
+        /// <param name="fromTitle">Start in the title first, as a run does, so its ad service is in place.</param>
+        public Level(string scene, bool fromTitle = false)
         {
-            Host = GameHost.Start(scene);
+            Host = GameHost.Start(fromTitle ? SceneNames.Title : scene);
             MobileAds.Instance = Ads;
+            if (fromTitle)
+            {
+                Host.Step();
+                Host.Engine.LoadScene(scene);
+                Host.Step();
+            }
             Doll = scene == SceneNames.Level1 ? "Nora" : "Ruby";
             Host.RunFor(DressUpLevel.TapDelay + 0.05);
         }
@@ -28,11 +35,23 @@ public class WardrobeTests
         public int[] Record => Doll == "Nora" ? PrincessGameManager.Norafinal : PrincessGameManager.Rubyfinal;
         public int Effects(string name) => Host.Engine.AllObjects().Count(o => o.Name == name && !o.IsDestroyed);
 
+        public DressUpLevel Controller => Host.Engine.AllObjects().SelectMany(o => o.Behaviours).OfType<DressUpLevel>().Single();
+
         public void Tap(string name)
         {
             Host.Tap(name);
             Host.RunFor(0.4);
         }
+
+        /// <summary>Opens the shelf page of a locked item and lets its press end.</summary>
+        public void ShowPageOf(string item)
+        {
+            if (item.StartsWith("Hair")) Tap(Doll[0] + "HairBtn");
+            else if (item == "Dress5") Tap("nextbtn");
+        }
+
+        /// <summary>When panel taps and shelf taps are first seen on, from the next frame on.</summary>
+        public Timeline WatchTaps() => new(Host, ("panel taps", () => Controller.ADD_click), ("shelf taps", () => Controller.canclick));
 
         public void Dispose() => Host.Dispose();
     }
@@ -73,8 +92,8 @@ public class WardrobeTests
         Assert.Equal(1, level.Effects("TrinketFx")); // taking off spawns it all the same
         level.Host.RunFor(1);
         level.Tap("Chain3");
-        level.Tap("Glasses");
-        Assert.Equal(0, level.Effects("TrinketFx") - 1); // the chain's; glasses spawn none
+        level.Host.Tap("Glasses");
+        Assert.Equal(1, level.Effects("TrinketFx")); // the chain's; glasses spawn none
         Assert.Equal(new[] { 0, 0, 0, 3, 1 }, level.Record);
         level.Tap("Glasses");
         Assert.Equal(0, level.Record[4]);
@@ -133,44 +152,156 @@ public class WardrobeTests
         Assert.Null(PrincessGameManager.Ad_call);
     }
 
-    [Theory]
-    [InlineData(SceneNames.Level1, "Dress1", true)]
-    [InlineData(SceneNames.Level2, "Dress5", false)]
-    public void A_watched_video_unlocks_the_dress_for_the_rest_of_the_run(string scene, string dress, bool offerTapsWhileArriving)
+    public static TheoryData<string, string, bool, bool, string, string, double> Panels => new()
     {
-        using (var level = new Level(scene))
-        {
-            level.Ads.Video.Loaded = true;
-            if (dress == "Dress5") level.Tap("nextbtn");
-            level.Host.Tap(dress);
-            Assert.Equal("dress", PrincessGameManager.Ad_call);
-            level.Host.RunFor(0.3); // the offer is still sliding in
-            var level1 = level.Host.Engine.AllObjects().SelectMany(o => o.Behaviours).OfType<DressUpLevel>().Single();
-            Assert.Equal(offerTapsWhileArriving, level1.ADD_click);
-            level.Host.RunFor(0.5);
-            level.Host.Tap("watch");
-            level.Host.RunFor(0.5);
-            Assert.Equal(1, level.Ads.Video.Shows);
-            Assert.Equal(2, level.Ads.Video.Loads); // the next one at once
+        // scene, locked item, online, video loaded, panel, its button, when its button comes alive
+        { SceneNames.Level1, "Dress1", true, true, "AD-pad", "Close", 0 },
+        { SceneNames.Level2, "Dress5", true, true, "AD-pad", "Close", 0.7 },
+        { SceneNames.Level1, "Hair3", true, false, "AD-not", "ok_btn_not", 0.7 },
+        { SceneNames.Level2, "Hair5", false, true, "AD-check", "ok_btn", 0.7 },
+    };
 
-            // The title's ad service has not started in this run, so hand the reward over as it would.
-            level.Ads.Video.OnAdRewarded += (_, _) => PrincessGameManager.Rewared.Value = true;
-            level.Ads.Video.RewardFromAnotherThread();
-            level.Host.Step();
-            Assert.False(PrincessGameManager.Rewared.Value);
-            Assert.Equal("null", PrincessGameManager.Ad_call);
-            Assert.Null(level.Host.Find("DressLock"));
-            level.Host.RunFor(1);
-            Assert.Equal(12f, level.Host.Get("AD-pad").Position.Y);
-            level.Tap(dress);
-            Assert.Equal(dress, level.Part(1));
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void A_panel_takes_its_button_when_it_has_arrived_and_gives_the_shelf_back_after_leaving(
+        string scene, string item, bool online, bool loaded, string panel, string button, double alive)
+    {
+        using var level = new Level(scene);
+        level.Host.Reachability.IsReachable = online;
+        level.Ads.Video.Loaded = loaded;
+        level.ShowPageOf(item);
+        var taps = level.WatchTaps();
+        level.Host.Tap(item);
+        Assert.False(level.Controller.canclick);
+        if (alive > 0)
+        {
+            level.Host.RunFor(0.3);
+            level.Host.Tap(button); // still arriving: refused
         }
-        // A later visit in the same run starts with a fresh record and the lock already gone.
-        using var again = GameHost.Start(scene);
-        PrincessGameManager.dress1 = PrincessGameManager.l2dress5 = true;
-        again.Step();
-        Assert.Null(again.Find("DressLock"));
+        level.Host.RunFor(0.8);
+        Assert.Equal(0f, level.Host.Get(panel).Position.Y);
+        taps.At("panel taps", alive);
+        Assert.Null(taps["shelf taps"]);
+
+        var closing = level.WatchTaps();
+        level.Host.Tap(button);
+        Assert.False(level.Controller.ADD_click);
+        level.Host.RunFor(0.3);
+        level.Host.Tap(button); // leaving: refused
+        level.Host.RunFor(1);
+        Assert.Null(closing["panel taps"]);
+        closing.At("shelf taps", 0.9);
+        Assert.Equal(DressUpLevel.PanelHiddenY, level.Host.Get(panel).Position.Y);
+        Assert.Equal(2, level.Host.Count("Audio/PopupArrive")); // in and out, once each
+    }
+
+    [Fact]
+    public void An_offer_closed_as_it_arrives_keeps_its_taps_off_and_the_next_notice_refuses_its_button_while_arriving()
+    {
+        using var level = new Level(SceneNames.Level1);
+        level.Ads.Video.Loaded = true;
+        level.Host.Tap("Dress1");
+        level.Host.Step(6);
+        var closing = level.WatchTaps();
+        level.Host.Tap("Close");
+        level.Host.RunFor(1.2);
+        Assert.Null(closing["panel taps"]);
+        closing.At("shelf taps", 0.9);
+
+        level.Host.Reachability.IsReachable = false;
+        var notice = level.WatchTaps();
+        level.Host.Tap("Dress1");
+        level.Host.RunFor(0.3);
+        level.Host.Tap("ok_btn");
+        level.Host.RunFor(0.6);
+        notice.At("panel taps", 0.7);
+        Assert.Equal(0f, level.Host.Get("AD-check").Position.Y);
+    }
+
+    /// <summary>A lock overlay is up, on whichever shelf page it sits (pages not shown hide it from name look-ups).</summary>
+    private static bool LockShown(HeadlessHost host, string name) =>
+        host.Engine.AllObjects().Any(o => o.Name == name && o.ActiveSelf && !o.IsDestroyed);
+
+    public static TheoryData<string, string, string, string> Prizes => new()
+    {
+        { SceneNames.Level1, "Dress1", "DressLock", "HairLock" },
+        { SceneNames.Level1, "Hair3", "HairLock", "DressLock" },
+        { SceneNames.Level2, "Dress5", "DressLock", "HairLock" },
+        { SceneNames.Level2, "Hair5", "HairLock", "DressLock" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prizes))]
+    public void A_watched_video_unlocks_the_item_offered_for_the_rest_of_the_run(string scene, string item, string itsLock, string otherLock)
+    {
+        using var level = new Level(scene, fromTitle: true);
+        level.Ads.Video.Loaded = true;
+        level.ShowPageOf(item);
+        level.Host.Tap(item);
+        Assert.Equal(item.StartsWith("Hair") ? "hair" : "dress", PrincessGameManager.Ad_call);
+        var prize = level.Host.Get("AD-pad/1");
+        Assert.Equal($"Sprites/{level.Doll}/Shelf/{item}", prize.Sprite?.Path);
+        Assert.Equal(1.7f, MathF.Max(prize.WorldScale.X * prize.Sprite!.Size.X, prize.WorldScale.Y * prize.Sprite.Size.Y), 3); // fitted to its box
+        level.Host.RunFor(0.8);
+        var loads = level.Ads.Video.Loads;
+        level.Host.Tap("watch");
+        level.Host.RunFor(0.5);
+        Assert.Equal(1, level.Ads.Video.Shows);
+        Assert.Equal(loads + 1, level.Ads.Video.Loads); // the next one at once
+
+        // The reward comes from the network's thread through the title's ad service (and the level's
+        // call_back, which does nothing).
+        Assert.Equal(2, level.Ads.Video.Handlers);
+        level.Ads.Video.RewardFromAnotherThread();
+        var after = level.WatchTaps();
+        level.Host.Step();
+        Assert.False(PrincessGameManager.Rewared.Value);
+        Assert.Equal("null", PrincessGameManager.Ad_call);
+        Assert.False(LockShown(level.Host, itsLock));
+        Assert.True(LockShown(level.Host, otherLock));
+        level.Host.RunFor(1);
+        after.At("shelf taps", 0.7); // 0.7 s after the reward check
+        Assert.Equal(DressUpLevel.PanelHiddenY, level.Host.Get("AD-pad").Position.Y);
+        level.Tap(item);
+        Assert.Equal(item, level.Part(item.StartsWith("Hair") ? 2 : 1));
+        // A later visit in the same run starts with a fresh record and that lock already gone.
+        level.Host.Engine.LoadScene(scene);
+        level.Host.Step(2);
+        Assert.False(LockShown(level.Host, itsLock));
+        Assert.True(LockShown(level.Host, otherLock));
         Assert.Equal(new int[5], scene == SceneNames.Level1 ? PrincessGameManager.Norafinal : PrincessGameManager.Rubyfinal);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.Level1)]
+    [InlineData(SceneNames.Level2)]
+    public void The_done_button_plays_the_finishing_show_to_the_frame_and_takes_no_further_tap(string scene)
+    {
+        using var level = new Level(scene);
+        var first = scene == SceneNames.Level1;
+        level.Tap("Dress2");
+        var curtain = level.Host.Get("Trans").GetRequiredBehaviour<AnimationPlayer>();
+        var show = new Timeline(level.Host,
+            ("wardrobe hidden", () => level.Host.Find(first ? "cub_ui" : "Cub_UI") is null),
+            ("complete", () => first ? PrincessGameManager.level1complete : PrincessGameManager.level2complete),
+            ("bubble", () => level.Host.Count("Audio/PopupArrive") > 0),
+            ("fanfare", () => level.Host.Count("Audio/done") > 0),
+            ("curtain", () => curtain.Playing == Curtain.Close),
+            ("level select", () => level.Host.Scene == SceneNames.LevelSelect));
+        level.Host.Tap("DoneBtn");
+        Assert.Equal(first ? 2 : 3, LevelSelect.levels);
+        Assert.Equal(1, level.Effects("ButtonFx"));
+        level.Host.RunFor(0.5); // the wardrobe is still there
+        foreach (var refused in new[] { "MusicBtn", "Dress3", "DoneBtn" }) level.Host.Tap(refused);
+        level.Host.RunUntilScene(SceneNames.LevelSelect);
+        show.At("wardrobe hidden", 1.0);
+        show.At("complete", first ? 1.0 : 10.6);
+        show.At("bubble", 2.3);
+        show.At("fanfare", 5.1);
+        show.At("curtain", 6.1);
+        show.At("level select", 10.6 + HeadlessHost.FrameTime); // loaded in the frame after the last wait
+        Assert.False(PrincessGameManager.MusicMute);
+        Assert.Equal(2, level.Record[0]);
     }
 
     [Fact]

@@ -190,9 +190,8 @@ public sealed class Level3 : LevelController
         yield return Wait.For(0.8);
         SetBars(false);
         yield return Wait.For(0.2);
-        Photo.Take(Engine, $"Snowbell {screenshot_count + 1}.png");
-        // Each photo of a visit gets its own number, so a second one does not replace the first.
-        screenshot_count++;
+        // The photo takes the first free number from screenshot_count + 1; the next one counts on from it.
+        if (Photo.Take(Engine, screenshot_count + 1) is { } taken) screenshot_count = taken;
         yield return Wait.For(0.2);
         SetBars(true);
         canclick = true;

@@ -8,23 +8,33 @@ public static class Photo
     public const string SavedNotice = "Photo saved at  ";
     public const string FailedNotice = "The photo could not be saved";
 
-    /// <summary>Writes the photo (replacing a file of that name whole, never leaving half of one) and
-    /// shows where it went; a failure is logged and told, and the game goes on.</summary>
-    public static bool Take(GameEngine engine, string fileName)
+    public static string FileName(int number) => $"Snowbell {number}.png";
+
+    /// <summary>Writes the photo under the first number from <paramref name="first"/> on whose name is free
+    /// in the data folder (a photo never replaces a file, whatever visit or launch made it, and is never
+    /// left half written) and shows where it went. Any failure is logged and told, and the game goes on.
+    /// Returns the number used, or null when no photo was written.</summary>
+    public static int? Take(GameEngine engine, int first)
     {
         var data = engine.Services.Data;
         try
         {
             var png = Png.Encode(engine.Services.ScreenReader.ReadScreen());
-            AtomicFile.Write(Path.Combine(data.EnsureExists(), fileName), png);
-            engine.Toasts.Show(SavedNotice + data.Path);
-            return true;
+            var folder = data.EnsureExists();
+            for (var n = first; n > 0; n++)
+            {
+                var file = Path.Combine(folder, FileName(n));
+                if (Path.Exists(file) || !AtomicFile.TryCreate(file, png)) continue;
+                engine.Toasts.Show(SavedNotice + data.Path);
+                return n;
+            }
+            throw new IOException("no free photo number is left");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            engine.Log.Info($"photo: could not write {fileName} in {data.Path}: {e.Message}");
+            engine.Log.Info($"photo: could not save a photo in {data.Path}: {e.GetType().Name}: {e.Message}");
             engine.Toasts.Show(FailedNotice);
-            return false;
+            return null;
         }
     }
 }

@@ -14,6 +14,8 @@ public abstract partial class DressUpLevel
     private const double PanelSlide = 0.5;
 
     public GameObject AD_bg = null!, AD_pad = null!, AD_check = null!, AD_not = null!;
+    /// <summary>The offer's picture of the prize: the locked item that the video unlocks.</summary>
+    private GameObject _prize = null!;
 
     private void FindPanels()
     {
@@ -22,6 +24,14 @@ public abstract partial class DressUpLevel
         if (Design.FindsPanelsByName) AD_bg = FindRequired("AD-bg");
         AD_pad = FindRequired("AD-pad");
         AD_check = FindRequired("AD-check");
+        _prize = AD_pad.Children.FirstOrDefault(c => c.Name == "Icon")
+            ?? throw new InvalidOperationException($"{GetType().Name}: the offer \"AD-pad\" has no \"Icon\" for the prize");
+    }
+
+    private void ShowPrize(string kind)
+    {
+        var (picture, locked) = kind == "dress" ? ("Dress", Design.LockedDress) : ("Hair", Design.LockedHair);
+        _prize.Sprite = Engine.Content.LoadSprite(SpritePath("Shelf/" + picture + locked.Number));
     }
 
     /// <summary>A tap on a locked item: no connection, the video offer, or the no-video notice.</summary>
@@ -31,6 +41,7 @@ public abstract partial class DressUpLevel
         else if (rewardVideoAd?.IsLoaded() == true)
         {
             PrincessGameManager.Ad_call = kind;
+            ShowPrize(kind);
             StartRoutine(Add_panel_show());
         }
         else
@@ -92,7 +103,8 @@ public abstract partial class DressUpLevel
         PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive"));
         Engine.Tweens.MoveY(panel, PanelShownY, PanelSlide, Ease.InOutBack);
         yield return Wait.For(PanelSlide);
-        ADD_click = true;
+        // An offer whose buttons were live from the start may have been closed meanwhile: its taps stay off.
+        if (!tapsAtOnce) ADD_click = true;
     }
 
     private IEnumerator ClosePanel(GameObject panel, string ownButton, bool logAtEnd)

@@ -21,7 +21,7 @@ public sealed class Title : SceneController
     public float nora_x, ruby_x;
 
     private static readonly PressTable Table = new(ClickSound.AfterRelease,
-        new PressRow("PlayBtn", 0.27f, 0.1, 0.1, 0.36f, 0.1),
+        new PressRow("PlayBtn", 0.27f, 0.1, 0.1, 0.36f, 0.1, Target: c => ((Title)c).playbtn),
         new PressRow("MoreBtn", 0.27f, 0.2, 0.2, 0.36f, 0.2, Effect: true),
         new PressRow(MuteButton, 0.21f, 0.1, 0.1, 0.18f, 0.1),
         PressRow.Other(0.85f, 0.1, 0.05, 1f, 0.1));
