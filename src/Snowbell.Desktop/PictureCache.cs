@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using SkiaSharp;
 using Snowbell.Platform;
@@ -7,15 +8,29 @@ namespace Snowbell.Desktop;
 /// <summary>Parsed sprite pictures kept between runs in Skia's own picture format, named by a hash of the
 /// SVG file's bytes and the versions of the SVG and Skia libraries. Parsing SVG is most of a cold start;
 /// reading a kept picture takes well under a millisecond. A changed SVG simply gets a new name. Any
-/// trouble with the folder falls back to parsing, so the cache can never break the game.</summary>
+/// trouble with the folder or an entry falls back to parsing, so the cache can never break the game.</summary>
 public sealed class PictureCache(string folder)
 {
     private static readonly byte[] VersionSalt = Encoding.UTF8.GetBytes(
         $"{typeof(Svg.Skia.SKSvg).Assembly.GetName().Version}/{typeof(SKPicture).Assembly.GetName().Version}/1");
 
+    /// <summary>An entry is this header and then Skia's bytes: a tag and format version, the payload's
+    /// length and its FNV-1a hash. Skia trusts what it deserializes, so a single flipped bit on the disk
+    /// would otherwise come back as a picture of no size, and the game would blame the SVG.</summary>
+    private static ReadOnlySpan<byte> EntryTag => "SBPC"u8;
+    private const uint EntryVersion = 1;
+    private const int HeaderBytes = 24;
+
+    /// <summary>No sprite of the game comes near this many pixels a side; a kept picture that does is damaged.</summary>
+    private const float LargestSide = 100_000;
+
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SKPicture?>> _loads = new();
+    private int _parses;
 
     public string Folder { get; } = folder;
+
+    /// <summary>How many loads had to parse their SVG, the kept picture missing or refused.</summary>
+    internal int Parses => _parses;
 
     /// <summary>The picture of an SVG file. Callers asking for a file that another thread is loading wait
     /// for that load instead of repeating it.</summary>
@@ -26,6 +41,7 @@ public sealed class PictureCache(string folder)
         var bytes = File.ReadAllBytes(svgFile);
         var file = Path.Combine(Folder, KeyOf(bytes) + ".skp");
         if (TryRead(file) is { } kept) return kept;
+        Interlocked.Increment(ref _parses);
         var picture = ContentStore.ParseSvg(svgFile);
         if (picture is not null) TryWrite(file, picture);
         return picture;
@@ -33,33 +49,78 @@ public sealed class PictureCache(string folder)
 
     /// <summary>A 64-bit FNV-1a hash of the versions and the file's bytes, with the file's length: plenty to
     /// tell one version of an SVG from another, and cheaper to start than a cryptographic hash.</summary>
-    private static string KeyOf(byte[] svg)
+    private static string KeyOf(byte[] svg) => $"{Fnv1a(Fnv1a(FnvOffset, VersionSalt), svg):x16}-{svg.Length:x}";
+
+    private const ulong FnvOffset = 14695981039346656037UL;
+
+    private static ulong Fnv1a(ulong hash, ReadOnlySpan<byte> bytes)
     {
-        var hash = 14695981039346656037UL;
-        foreach (var b in VersionSalt) hash = (hash ^ b) * 1099511628211UL;
-        foreach (var b in svg) hash = (hash ^ b) * 1099511628211UL;
-        return $"{hash:x16}-{svg.Length:x}";
+        foreach (var b in bytes) hash = (hash ^ b) * 1099511628211UL;
+        return hash;
     }
 
+    internal static byte[] Entry(ReadOnlySpan<byte> payload)
+    {
+        var entry = new byte[HeaderBytes + payload.Length];
+        EntryTag.CopyTo(entry);
+        BinaryPrimitives.WriteUInt32LittleEndian(entry.AsSpan(4), EntryVersion);
+        BinaryPrimitives.WriteInt64LittleEndian(entry.AsSpan(8), payload.Length);
+        BinaryPrimitives.WriteUInt64LittleEndian(entry.AsSpan(16), Fnv1a(FnvOffset, payload));
+        payload.CopyTo(entry.AsSpan(HeaderBytes));
+        return entry;
+    }
+
+    /// <summary>The payload of an entry whose header is ours and whose bytes are all there and unchanged, else
+    /// empty.</summary>
+    private static ReadOnlySpan<byte> PayloadOf(ReadOnlySpan<byte> entry)
+    {
+        if (entry.Length < HeaderBytes || !entry[..4].SequenceEqual(EntryTag)
+            || BinaryPrimitives.ReadUInt32LittleEndian(entry[4..]) != EntryVersion
+            || BinaryPrimitives.ReadInt64LittleEndian(entry[8..]) != entry.Length - HeaderBytes)
+            return [];
+        var payload = entry[HeaderBytes..];
+        return Fnv1a(FnvOffset, payload) == BinaryPrimitives.ReadUInt64LittleEndian(entry[16..]) ? payload : [];
+    }
+
+    private static bool Plausible(SKRect cull) =>
+        float.IsFinite(cull.Left) && float.IsFinite(cull.Top) && float.IsFinite(cull.Right) && float.IsFinite(cull.Bottom)
+        && cull.Width is > 0 and <= LargestSide && cull.Height is > 0 and <= LargestSide;
+
+    /// <summary>The kept picture, or null when there is none or it is refused; a refused entry is removed,
+    /// to be written afresh once its SVG is parsed.</summary>
     private static SKPicture? TryRead(string file)
     {
+        SKPicture? picture = null;
         try
         {
             if (!File.Exists(file)) return null;
-            using var data = SKData.CreateCopy(File.ReadAllBytes(file));
-            return SKPicture.Deserialize(data);
+            var payload = PayloadOf(File.ReadAllBytes(file));
+            if (!payload.IsEmpty) picture = SKPicture.Deserialize(payload);
+            if (picture is not null && Plausible(picture.CullRect)) return picture;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception) { }
+        picture?.Dispose();
+        TryDelete(file);
+        return null;
     }
 
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception) { }
+    }
+
+    /// <summary>Keeps the picture for the next run; a full disk or a folder that cannot be written only
+    /// means the next run parses again.</summary>
     private void TryWrite(string file, SKPicture picture)
     {
         try
         {
             Directory.CreateDirectory(Folder);
             using var data = picture.Serialize();
-            AtomicFile.Write(file, data.AsSpan());
+            var entry = Entry(data.AsSpan());
+            AtomicFile.Write(file, s => s.Write(entry));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception) { }
     }
 }

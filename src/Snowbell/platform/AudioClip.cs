@@ -19,38 +19,21 @@ public sealed class AudioClip
     public int SampleRate { get; }
     public double Duration { get; }
 
+    /// <summary>Reads a clip's format and length; a cut or damaged file, or one that is not 16-bit mono or
+    /// stereo PCM, throws an <see cref="InvalidDataException"/> naming the clip, the file and the fault.</summary>
     internal static AudioClip Read(string path, string file)
     {
-        using var s = File.OpenRead(file);
-        using var r = new BinaryReader(s);
-        string Tag() => new(r.ReadChars(4));
-        InvalidDataException Bad(string why) => new($"audio clip \"{path}\" ({System.IO.Path.GetFileName(file)}): {why}");
-        if (s.Length < 44 || Tag() != "RIFF") throw Bad("not a RIFF file");
-        r.ReadInt32();
-        if (Tag() != "WAVE") throw Bad("not a WAVE file");
-        int channels = 0, rate = 0, bits = 0;
-        while (s.Position + 8 <= s.Length)
+        WavLayout wav;
+        try
         {
-            var tag = Tag();
-            var size = r.ReadInt32();
-            if (tag == "fmt ")
-            {
-                if (r.ReadInt16() != 1) throw Bad("not PCM");
-                channels = r.ReadInt16();
-                rate = r.ReadInt32();
-                r.ReadInt32();
-                r.ReadInt16();
-                bits = r.ReadInt16();
-                s.Position += size - 16;
-            }
-            else if (tag == "data")
-            {
-                if (bits != 16 || channels is < 1 or > 2 || rate <= 0) throw Bad("expected 16-bit mono or stereo PCM after a fmt chunk");
-                return new AudioClip(path, file, channels, rate, size / (double)(channels * 2 * rate));
-            }
-            else s.Position += size + (size & 1);
+            using var s = File.OpenRead(file);
+            wav = WavLayout.Read(s);
         }
-        throw Bad("no data chunk");
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"audio clip \"{path}\" ({System.IO.Path.GetFileName(file)}): {e.Message}", e);
+        }
+        return new AudioClip(path, file, wav.Channels, wav.SampleRate, wav.Duration);
     }
 
     public override string ToString() => Path;
