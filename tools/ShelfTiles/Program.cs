@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml.Linq;
 using SkiaSharp;
+using Snowbell.Tools;
 using Svg.Skia;
 
 // Writes the shelf pictures: each wardrobe item of each doll, trimmed to its drawn area, as
@@ -11,7 +12,7 @@ if (args.Length > 0)
     Console.Error.WriteLine($"ShelfTiles: unexpected argument '{args[0]}' (it takes none)");
     return 2;
 }
-var root = FindRoot(Directory.GetCurrentDirectory()) ?? FindRoot(AppContext.BaseDirectory);
+var root = RepoRoot.Find();
 if (root is null)
 {
     Console.Error.WriteLine("ShelfTiles: cannot find the repository root (Snowbell.slnx)");
@@ -67,11 +68,4 @@ static SKRect DrawnBounds(string file, bool leftHalfOnly)
             }
     if (maxX < 0) throw new InvalidDataException($"{file} draws nothing");
     return new SKRect(cull.Left + minX, cull.Top + minY, cull.Left + maxX + 1, cull.Top + maxY + 1);
-}
-
-static string? FindRoot(string start)
-{
-    for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
-        if (File.Exists(Path.Combine(d.FullName, "Snowbell.slnx"))) return d.FullName;
-    return null;
 }

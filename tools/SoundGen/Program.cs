@@ -1,3 +1,4 @@
+using Snowbell.Tools;
 using SoundGen;
 
 // Writes every sound of the game into content/Audio (or the folder given with --out).
@@ -17,7 +18,7 @@ for (int i = 0; i < args.Length; i++)
 
 if (outDir is null)
 {
-    string? root = FindRoot(Directory.GetCurrentDirectory()) ?? FindRoot(AppContext.BaseDirectory);
+    string? root = RepoRoot.Find();
     if (root is null)
     {
         Console.Error.WriteLine("SoundGen: cannot find the repository root (Snowbell.slnx); use --out DIR");
@@ -50,14 +51,3 @@ foreach (var (name, make, peakDb, fadeOut) in sounds)
     Console.WriteLine($"{name,-16} {samples.Length / (double)Synth.Rate,6:0.000} s  peak {peakDb} dBFS");
 }
 return 0;
-
-static string? FindRoot(string start)
-{
-    for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Snowbell.slnx"))
-            || File.Exists(Path.Combine(dir.FullName, "Directory.Packages.props")))
-            return dir.FullName;
-    }
-    return null;
-}
