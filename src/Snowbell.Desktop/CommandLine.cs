@@ -8,7 +8,8 @@ public enum AdNetworkChoice { House, None }
 /// <summary>Everything the command line can set.</summary>
 public sealed record DesktopOptions
 {
-    public const int MinWidth = 480, MinHeight = 360, MaxSide = 16384;
+    /// <summary>The window's smallest size, and its largest: an 8K screen.</summary>
+    public const int MinWidth = 480, MinHeight = 360, MaxWidth = 7680, MaxHeight = 4320;
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -32,6 +33,9 @@ public sealed record DesktopOptions
     public string? BenchDump { get; init; }
     /// <summary>Check every frame that draws only what changed against the whole frame, and print the count.</summary>
     public bool BenchCheckDamage { get; init; }
+    /// <summary>At every scene change, check that the first picture of the new scene shows the curtain
+    /// closed as the last picture of the old one did, and print the count.</summary>
+    public bool BenchCheckCurtain { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -67,7 +71,7 @@ public static class CommandLine
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
-            if (!seen.Add(arg == "-h" ? "--help" : arg)) throw new CommandLineException($"{arg} is given twice");
+            if (!seen.Add(arg == "-h" ? "--help" : arg)) throw new CommandLineException($"{Echo.Short(arg)} is given twice");
 
             string Value()
             {
@@ -96,7 +100,7 @@ public static class CommandLine
                         {
                             "house" => AdNetworkChoice.House,
                             "none" => AdNetworkChoice.None,
-                            var other => throw new CommandLineException($"--ads takes house or none, not \"{other}\""),
+                            var other => throw new CommandLineException($"--ads takes house or none, not \"{Echo.Short(other)}\""),
                         },
                     };
                     break;
@@ -111,13 +115,14 @@ public static class CommandLine
                     o = o with
                     {
                         BenchFrames = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-                            ? n : throw new CommandLineException($"--bench-frames takes a positive whole number, not \"{v}\""),
+                            ? n : throw new CommandLineException($"--bench-frames takes a positive whole number, not \"{Echo.Short(v)}\""),
                     };
                     break;
                 case "--bench-dump": o = o with { BenchDump = Value() }; break;
                 case "--bench-check-damage": NoValue(); o = o with { BenchCheckDamage = true }; break;
+                case "--bench-check-curtain": NoValue(); o = o with { BenchCheckCurtain = true }; break;
                 default:
-                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
+                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {Echo.Short(arg)}" : $"unexpected argument \"{Echo.Short(arg)}\"");
             }
         }
         return o;
@@ -130,11 +135,11 @@ public static class CommandLine
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
-            throw new CommandLineException($"--window takes WIDTHxHEIGHT, such as 1280x720, not \"{text}\"");
+            throw new CommandLineException($"--window takes WIDTHxHEIGHT, such as 1280x720, not \"{Echo.Short(text)}\"");
         if (w < DesktopOptions.MinWidth || h < DesktopOptions.MinHeight)
-            throw new CommandLineException($"--window {text} is smaller than {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}");
-        if (w > DesktopOptions.MaxSide || h > DesktopOptions.MaxSide)
-            throw new CommandLineException($"--window {text} is larger than {DesktopOptions.MaxSide} pixels on a side");
+            throw new CommandLineException($"--window {Echo.Short(text)} is smaller than {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}");
+        if (w > DesktopOptions.MaxWidth || h > DesktopOptions.MaxHeight)
+            throw new CommandLineException($"--window {Echo.Short(text)} is larger than {DesktopOptions.MaxWidth}x{DesktopOptions.MaxHeight}");
         return (w, h);
     }
 }

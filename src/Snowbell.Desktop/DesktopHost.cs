@@ -52,7 +52,7 @@ public sealed partial class DesktopHost
         (_options, _script, _log, _data, _game, _stdout, _stderr) = (options, script, log, data, game, stdout, stderr);
         _screen = new WindowScreen(options.Width, options.Height);
         _drawer = new RaylibDrawer(Now);
-        _window = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage);
+        _window = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage, options.BenchCheckCurtain);
         _reader = new RaylibScreenReader(_drawer, () => _window.Shown, _screen, () =>
         {
             var now = new List<DrawItem>();
@@ -80,7 +80,9 @@ public sealed partial class DesktopHost
         // Sound and the first scene (with its sprites rasterised) get ready while the window opens.
         var sound = Task.Run(() => RaylibAudio.Start(_log, quietDriver: !_options.Verbose));
         var startUp = Task.Run(() => StartGame(sound));
-        var flags = ConfigFlags.ResizableWindow;
+        // Left to itself raylib stops in its event polling while the window is minimised; the game's own
+        // minimise handling (pause, sound held, a log line) must run instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!Benchmarking) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         _log.Verbose($"start-up: opening the window at {Now():0.000} s");
@@ -94,6 +96,8 @@ public sealed partial class DesktopHost
             }
             _log.Verbose($"start-up: window open at {Now():0.000} s");
             Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+            Raylib.SetWindowMaxSize(DesktopOptions.MaxWidth, DesktopOptions.MaxHeight);
+            FitToDisplay();
             if (SoftwareRenderer.Name() is { } renderer)
             {
                 _log.Info($"window: drawn by the software renderer {renderer}");
@@ -125,6 +129,17 @@ public sealed partial class DesktopHost
             LetGoOfDisplayCheck();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>A window asked for larger than the display is made as large as the display instead.</summary>
+    private void FitToDisplay()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        if (w <= 0 || h <= 0 || (_options.Width <= w && _options.Height <= h)) return;
+        int fw = Math.Max(DesktopOptions.MinWidth, Math.Min(_options.Width, w)), fh = Math.Max(DesktopOptions.MinHeight, Math.Min(_options.Height, h));
+        Raylib.SetWindowSize(fw, fh);
+        _log.Info($"window: {_options.Width}x{_options.Height} is larger than the {w}x{h} display, so it opens at {fw}x{fh}");
     }
 
     /// <summary>Why no X display can be reached, or null when one can (or the system has its own desktop).
@@ -370,10 +385,10 @@ public sealed partial class DesktopHost
         finally
         {
             if (_options.BenchCheckDamage)
-            {
                 _stdout.WriteLine($"BENCH damage-checked frames={_window.DamageChecks.Frames} differing={_window.DamageChecks.Differing}");
-                _stdout.Flush();
-            }
+            if (_options.BenchCheckCurtain)
+                _stdout.WriteLine($"BENCH curtain-checked changes={_window.CurtainChecks.Changes} uncovered={_window.CurtainChecks.Uncovered}");
+            _stdout.Flush();
         }
     }
 

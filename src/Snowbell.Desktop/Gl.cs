@@ -12,6 +12,9 @@ public static partial class Gl
     private const uint RgbaFormat = 0x1908, UnsignedByte = 0x1401;
     private static bool _direct = OperatingSystem.IsLinux();
 
+    /// <summary>Whether the frame can be read straight from GL (Linux, with the system's GL library).</summary>
+    public static bool CanRead => _direct;
+
     [LibraryImport("libGL.so.1", EntryPoint = "glClearColor")]
     private static partial void GlClearColor(float r, float g, float b, float a);
 
@@ -42,10 +45,13 @@ public static partial class Gl
     }
 
     /// <summary>Reads a block of the frame being drawn (GL's rows, from the bottom), or null where GL is
-    /// not reached directly. Draws what raylib has batched first.</summary>
+    /// not reached directly or the block does not lie wholly inside the window as it is now (the window may
+    /// have been made smaller since the frame began, and Mesa's software renderer faults on a read past the
+    /// edge). Draws what raylib has batched first.</summary>
     public static unsafe byte[]? ReadBlock(int x, int y, int width, int height)
     {
-        if (!_direct) return null;
+        if (!_direct || x < 0 || y < 0 || width <= 0 || height <= 0
+            || x + width > Raylib.GetRenderWidth() || y + height > Raylib.GetRenderHeight()) return null;
         Rlgl.DrawRenderBatchActive();
         var pixels = new byte[width * height * 4];
         try
@@ -54,6 +60,7 @@ public static partial class Gl
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            _direct = false;
             return null;
         }
         return pixels;
@@ -62,13 +69,16 @@ public static partial class Gl
 
 /// <summary>Finds out once whether the window keeps its last picture from one frame to the next (Mesa's
 /// software renderer copies each frame to the window and keeps it; a GPU's buffers usually rotate). Only
-/// then may a frame draw just the parts that changed. A block in the middle of the first frame with more
-/// than one colour in it is read just before it is shown and again before the next frame is drawn.</summary>
-public sealed class KeptPictureProbe
+/// then may a frame draw just the parts that changed. A block with more than one colour in it is read just
+/// before the first frame is shown and again before the next frame is drawn. The block lies inside the
+/// smallest window the game allows, so a window made smaller between the two reads still holds it.</summary>
+public sealed class KeptPictureProbe(Func<int, int, int, int, byte[]?> readBlock, Func<bool> canRead)
 {
     private const int Side = 32;
     private byte[]? _shown;
     private int _x, _y;
+
+    public KeptPictureProbe() : this(Gl.ReadBlock, () => Gl.CanRead) { }
 
     /// <summary>Null until known.</summary>
     public bool? Kept { get; private set; }
@@ -76,24 +86,26 @@ public sealed class KeptPictureProbe
     /// <summary>Call after a whole frame is drawn, before it is shown.</summary>
     public void BeforeShow(int width, int height)
     {
-        if (Kept is not null || _shown is not null || width < Side || height < Side) return;
-        (_x, _y) = (width / 2 - Side / 2, height / 2 - Side / 2);
-        var block = Gl.ReadBlock(_x, _y, Side, Side);
-        if (block is null)
+        if (Kept is not null || _shown is not null) return;
+        if (!canRead())
         {
             Kept = false;
             return;
         }
-        if (!IsUniform(block)) _shown = block;
+        int w = Math.Min(width, DesktopOptions.MinWidth), h = Math.Min(height, DesktopOptions.MinHeight);
+        if (w < Side || h < Side) return;
+        (_x, _y) = (w / 2 - Side / 2, h / 2 - Side / 2);
+        if (readBlock(_x, _y, Side, Side) is { } block && !IsUniform(block)) _shown = block;
     }
 
     /// <summary>Call before the next frame is drawn; true when this call decided the question.</summary>
     public bool AfterShow()
     {
-        if (Kept is not null || _shown is null) return false;
-        var now = Gl.ReadBlock(_x, _y, Side, Side);
-        Kept = now is not null && now.AsSpan().SequenceEqual(_shown);
+        if (Kept is not null || _shown is not { } shown) return false;
         _shown = null;
+        // Null when the window is too small for the block just now: a later frame asks again.
+        if (readBlock(_x, _y, Side, Side) is not { } now) return false;
+        Kept = now.AsSpan().SequenceEqual(shown);
         return true;
     }
 

@@ -48,14 +48,12 @@ public static class Program
 
         var data = options.DataDir is { } dir ? new DataFolder(dir) : DataFolder.Default();
         var log = new GameLog { VerboseEnabled = options.Verbose };
-        StreamWriter? logFile = null;
+        LogFile? logFile = null;
         try
         {
-            var sink = GameLog.FileSink(data, out var writer);
-            logFile = writer;
-            // The sound device and the first scene start on a worker thread while the window opens.
-            var gate = new object();
-            log.AddSink(line => { lock (gate) sink(line); });
+            // Lines come from the worker threads that start the sound device and the first scene too.
+            logFile = LogFile.Open(data, stderr);
+            log.AddSink(logFile.Write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

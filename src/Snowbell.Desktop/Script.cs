@@ -97,7 +97,7 @@ public static class ScriptParser
                 return new ExpectActiveCommand(line, Name(args[0]));
             case "expect-sprite":
                 Expect(2, "NAME PATH");
-                if (ResourcePath.Problem(args[1]) is { } problem) throw new FormatException($"expect-sprite: {problem}");
+                if (ResourcePath.Problem(args[1]) is { } problem) throw new FormatException($"expect-sprite: {problem.Replace(args[1], Echo.Short(args[1]))}");
                 return new ExpectSpriteCommand(line, Name(args[0]), args[1]);
             case "screenshot":
                 Expect(1, "FILE");
@@ -106,7 +106,7 @@ public static class ScriptParser
                 Expect(0, "nothing");
                 return new QuitCommand(line);
             default:
-                throw new FormatException($"unknown command \"{verb}\"");
+                throw new FormatException($"unknown command \"{Echo.Short(verb)}\"");
         }
     }
 
@@ -149,15 +149,15 @@ public static class ScriptParser
     private static double Seconds(string verb, string text)
     {
         if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
-            throw new FormatException($"{verb} takes a number of seconds, not \"{text}\"");
+            throw new FormatException($"{verb} takes a number of seconds, not \"{Echo.Short(text)}\"");
         return s;
     }
 
     private static float Pixel(string verb, string text)
     {
         if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var p) || !float.IsFinite(p)
-            || p > DesktopOptions.MaxSide)
-            throw new FormatException($"{verb} takes window pixels, not \"{text}\"");
+            || p > DesktopOptions.MaxWidth)
+            throw new FormatException($"{verb} takes window pixels, not \"{Echo.Short(text)}\"");
         return p;
     }
 

@@ -55,25 +55,25 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                     break;
                 case TapCommand t:
                     if (_engine.FindPath(t.Name) is not { } target)
-                        return Fail(t, $"tap {t.Name}: no active object of that name in scene \"{_engine.SceneName}\"");
+                        return Fail(t, $"tap {Echo.Short(t.Name)}: no active object of that name in scene \"{_engine.SceneName}\"");
                     var point = _engine.Camera.WorldToScreen(target.Position);
                     // A player cannot press outside the window (a panel waiting above the screen, say).
                     if (point.X < 0 || point.Y < 0 || point.X >= _engine.Screen.Width || point.Y >= _engine.Screen.Height)
-                        return Fail(t, $"tap {t.Name}: it is outside the window, at {point.X:0}, {point.Y:0}");
+                        return Fail(t, $"tap {Echo.Short(t.Name)}: it is outside the window, at {point.X:0}, {point.Y:0}");
                     Press(point);
                     return null;
                 case TapAtCommand p:
                     Press(new(p.X, p.Y));
                     return null;
                 case ExpectSceneCommand e when _engine.SceneName != e.Scene:
-                    return Fail(e, $"expect-scene {e.Scene}: the scene is \"{_engine.SceneName}\"");
+                    return Fail(e, $"expect-scene {Echo.Short(e.Scene)}: the scene is \"{_engine.SceneName}\"");
                 case ExpectActiveCommand e when _engine.FindPath(e.Name) is null:
-                    return Fail(e, $"expect-active {e.Name}: no active object of that name in scene \"{_engine.SceneName}\"");
+                    return Fail(e, $"expect-active {Echo.Short(e.Name)}: no active object of that name in scene \"{_engine.SceneName}\"");
                 case ExpectSpriteCommand e:
                     if (_engine.FindPath(e.Name) is not { } shown)
-                        return Fail(e, $"expect-sprite {e.Name}: no active object of that name in scene \"{_engine.SceneName}\"");
+                        return Fail(e, $"expect-sprite {Echo.Short(e.Name)}: no active object of that name in scene \"{_engine.SceneName}\"");
                     if (shown.Sprite?.Path != e.SpritePath)
-                        return Fail(e, $"expect-sprite {e.Name}: it shows {(shown.Sprite is { } s ? $"\"{s.Path}\"" : "no sprite")}, not \"{e.SpritePath}\"");
+                        return Fail(e, $"expect-sprite {Echo.Short(e.Name)}: it shows {(shown.Sprite is { } s ? $"\"{s.Path}\"" : "no sprite")}, not \"{Echo.Short(e.SpritePath)}\"");
                     break;
                 case ScreenshotCommand shot:
                     try
@@ -85,7 +85,7 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
-                        return Fail(shot, $"screenshot {shot.File}: {e.Message}");
+                        return Fail(shot, $"screenshot {Echo.Short(shot.File)}: {e.Message}");
                     }
                     break;
                 case QuitCommand:

@@ -8,7 +8,7 @@ namespace Snowbell.Desktop;
 /// advertisement) and the toast over it; an unchanged picture is not drawn again; and where the window
 /// keeps its picture between frames, only the parts of the scene that changed are drawn.</summary>
 public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameLog log, Func<double> now, Func<RaylibText> text,
-    bool checkDamage)
+    bool checkDamage, bool checkCurtain)
 {
     /// <summary>An unchanged picture is still shown again this often, so an uncovered window is soon whole again.</summary>
     private const double RefreshSeconds = 0.5;
@@ -20,6 +20,9 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     private readonly Func<double> _now = now;
     private readonly Func<RaylibText> _text = text;
     private readonly bool _checkDamage = checkDamage;
+    private readonly bool _checkCurtain = checkCurtain;
+    private (string Scene, byte[] Strip)? _lastCentre;
+    private int _curtainChanges, _curtainUncovered;
     private readonly KeptPictureProbe _probe = new();
     private readonly List<DrawItem> _overlayItems = new();
     private List<DrawItem> _items = new(), _shownItems = new();
@@ -34,6 +37,9 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
 
     /// <summary>The last frame shown, or null when the window's picture is not known (after a restore).</summary>
     public ShownFrame? Shown { get; private set; }
+
+    /// <summary>With the curtain check on: the scene changes seen, and how many showed the new scene uncovered.</summary>
+    public (int Changes, int Uncovered) CurtainChecks => (_curtainChanges, _curtainUncovered);
 
     /// <summary>With the damage check on: the frames drawn in parts, and how many differed from the whole frame.</summary>
     public (int Frames, int Differing) DamageChecks => (_damageFrames, _damageDiffering);
@@ -83,6 +89,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         if (toast is not null) DrawToast(toast);
         Raylib.EndBlendMode();
         if (regions is null && ProbeWanted) _probe.BeforeShow(width, height);
+        if (_checkCurtain) CheckCurtain(engine.SceneName, width, height);
         var drawn = _now();
         Raylib.EndDrawing();
         if (first)
@@ -110,6 +117,23 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         if (differing == 0) return;
         _damageDiffering++;
         _log.Info($"damage check: a frame drawn in parts differs from the whole frame in {differing} pixels");
+    }
+
+    /// <summary>The closed curtain looks the same in every scene: the window's middle column in the first
+    /// picture of a new scene must be the one of the last picture of the old scene.</summary>
+    private void CheckCurtain(string scene, int width, int height)
+    {
+        if (Gl.ReadBlock(width / 2, 0, 1, height) is not { } strip) return;
+        if (_lastCentre is { } last && last.Scene != scene && last.Strip.Length == strip.Length)
+        {
+            _curtainChanges++;
+            if (!last.Strip.AsSpan().SequenceEqual(strip))
+            {
+                _curtainUncovered++;
+                _log.Info($"curtain check: the first picture of \"{scene}\" is not the closed curtain that \"{last.Scene}\" ended with");
+            }
+        }
+        _lastCentre = (scene, strip);
     }
 
     private static bool Same(List<DrawItem> a, List<DrawItem> b)

@@ -30,6 +30,8 @@ public class CommandLineTests
     [InlineData("--window 1280x-720", "WIDTHxHEIGHT")]
     [InlineData("--window 400x300", "smaller than 480x360")]
     [InlineData("--window 20000x720", "larger than")]
+    [InlineData("--window 16384x16384", "larger than 7680x4320")]
+    [InlineData("--window 7681x4320", "larger than 7680x4320")]
     [InlineData("--ads google", "--ads takes house or none")]
     [InlineData("--ads", "--ads needs a value")]
     [InlineData("--data-dir --verbose", "--data-dir needs a value")]
@@ -42,6 +44,19 @@ public class CommandLineTests
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(args)));
         Assert.Contains(reason, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("--window {0}")]
+    [InlineData("--ads {0}")]
+    [InlineData("{0}")]
+    [InlineData("--{0}")]
+    public void A_huge_argument_is_quoted_by_its_start_only(string form)
+    {
+        var huge = new string('x', 5_000_000);
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(string.Format(form, huge).Split(' ')));
+        Assert.True(e.Message.Length < 200, $"a message of {e.Message.Length} characters");
+        Assert.Contains("characters)", e.Message);
     }
 
     [Fact]

@@ -4,15 +4,18 @@ namespace Snowbell.Desktop.Tests;
 
 /// <summary>An X display for the real-window tests: the one the tests run under, else an Xvfb of our own,
 /// stopped afterwards. <see cref="Unavailable"/> says why there is none.</summary>
-public sealed class Display : IDisposable
+public class Display : IDisposable
 {
     private readonly Process? _xvfb;
 
-    public Display()
+    public Display() : this(ownServer: false) { }
+
+    /// <param name="ownServer">Start an Xvfb of our own even when a display is set.</param>
+    protected Display(bool ownServer)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return; // the desktop is the display
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (!string.IsNullOrEmpty(existing) && !ownServer)
         {
             Name = existing;
             return;
@@ -54,7 +57,7 @@ public sealed class Display : IDisposable
     public string? Name { get; }
 
     /// <summary>Why the real-window tests cannot run here, or null when they can.</summary>
-    public string? Unavailable { get; }
+    public string? Unavailable { get; protected set; }
 
     /// <summary>Where every X server keeps its lock files and, below, its sockets (whatever TMPDIR says).</summary>
     private const string XLocks = "/tmp";
@@ -66,11 +69,11 @@ public sealed class Display : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    private static string? FindOnPath(string program) =>
+    protected static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         if (_xvfb is null) return;
         // Politely, so that the server removes its lock file and socket.
@@ -78,6 +81,70 @@ public sealed class Display : IDisposable
         if (!_xvfb.HasExited) _xvfb.Kill();
         _xvfb.Dispose();
     }
+}
+
+/// <summary>An Xvfb of our own with a window manager (openbox) on it, so that windows can be minimised and
+/// resized from outside as a player's desktop does; xdotool does the player's part.</summary>
+public sealed class ManagedDisplay : Display
+{
+    private readonly Process? _manager;
+
+    public ManagedDisplay() : base(ownServer: true)
+    {
+        if (Unavailable is not null || Name is null) return;
+        var openbox = FindOnPath("openbox");
+        if (openbox is null || FindOnPath("xdotool") is null)
+        {
+            Unavailable = "no window manager to try the window with (apt-get install openbox xdotool)";
+            return;
+        }
+        var psi = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = Name;
+        _manager = Process.Start(psi)!;
+        _manager.ErrorDataReceived += (_, _) => { };
+        _manager.OutputDataReceived += (_, _) => { };
+        _manager.BeginErrorReadLine();
+        _manager.BeginOutputReadLine();
+        Thread.Sleep(500);
+        if (_manager.HasExited) Unavailable = "openbox would not start";
+    }
+
+    /// <summary>Runs xdotool on this display and returns what it printed.</summary>
+    public string XDoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Name;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Trim();
+    }
+
+    /// <summary>The game's window, once it exists, or null after the time.</summary>
+    public string? WaitForWindow(TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (XDoTool("search", "--name", "^Snowbell$").Split('\n').FirstOrDefault(l => l.Length > 0) is { } id) return id;
+            Thread.Sleep(5);
+        }
+        return null;
+    }
+
+    public override void Dispose()
+    {
+        if (_manager is { HasExited: false }) _manager.Kill();
+        _manager?.Dispose();
+        base.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class ManagedWindowCollection : ICollectionFixture<ManagedDisplay>
+{
+    public const string Name = "managed window";
 }
 
 [CollectionDefinition(Name)]
@@ -105,7 +172,25 @@ public sealed class GameProcess : IDisposable
         return file;
     }
 
-    public (int ExitCode, string Stdout, string Stderr) Run(string? display, params string[] args)
+    public (int ExitCode, string Stdout, string Stderr) Run(string? display, params string[] args) => Start(display, args).Finish();
+
+    /// <summary>A run of the game under way, for a test that acts on its window meanwhile.</summary>
+    public sealed class Running(Process process, Task<string> stdout, Task<string> stderr, TimeSpan limit, string[] args)
+    {
+        public (int ExitCode, string Stdout, string Stderr) Finish()
+        {
+            using var p = process;
+            if (!p.WaitForExit(limit))
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                throw new TimeoutException($"the game ran past {limit.TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
+            }
+            return (p.ExitCode, stdout.Result, stderr.Result);
+        }
+    }
+
+    public Running Start(string? display, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo(host)
@@ -118,16 +203,8 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Snowbell.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"the game ran past {Limit.TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        var p = Process.Start(psi)!;
+        return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), Limit, args);
     }
 
     public void Dispose()

@@ -57,6 +57,18 @@ public class ScriptParserTests
         Assert.Contains(reason, e.Message);
     }
 
+    [Theory]
+    [InlineData("{0}")]
+    [InlineData("wait {0}")]
+    [InlineData("tapat {0} 10")]
+    [InlineData("expect-sprite Nora/1 {0}.svg")]
+    public void A_huge_word_is_quoted_by_its_start_only(string form)
+    {
+        var line = string.Format(form, new string('w', 5_000_000));
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("play.txt", line));
+        Assert.True(e.Message.Length < 300, $"a message of {e.Message.Length} characters");
+    }
+
     [Fact]
     public void A_file_is_read_whole_with_line_numbers()
     {

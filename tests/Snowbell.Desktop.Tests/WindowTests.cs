@@ -112,16 +112,30 @@ public sealed class WindowTests(Display display) : IDisposable
             wait 7.9
             expect-active ReplayBtn
             screenshot shots/finished.png
+            tap DownloadBtn
+            wait 1.5
             tap ReplayBtn
             wait 5.7
             expect-scene Title
             quit
             """;
-        // Every frame that draws only what changed is also checked against the whole frame drawn over it.
-        var run = game.Run(display.Name, "--ads", "none", "--bench-check-damage", "--data-dir", game.DataFolder, "--script", game.WriteScript(script));
+        // Every frame that draws only what changed is also checked against the whole frame drawn over it,
+        // and the first picture of every scene against the closed curtain the last one ended with.
+        var run = game.Run(display.Name, "--ads", "none", "--bench-check-damage", "--bench-check-curtain", "--data-dir", game.DataFolder,
+            "--script", game.WriteScript(script));
         Skip.If(run.ExitCode == 1 && run.Stderr.Contains("could not open a window"), "no usable display: " + run.Stderr.Trim());
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
-        Assert.True(ReadPng(Path.Combine(game.Folder, "shots", "finished.png")).Colours > 200);
+        var finished = ReadPng(Path.Combine(game.Folder, "shots", "finished.png"));
+        Assert.True(finished.Colours > 200);
+        // The photo: the window's size, the finished scene without its bars (the top bar's corner differs
+        // from the screenshot with them, the tree in the middle does not).
+        var photo = ReadPng(Path.Combine(game.DataFolder, "Snowbell 2.png"));
+        Assert.Equal((1280, 720), (photo.Width, photo.Height));
+        var corner = RegionDifference(finished.Pixels, photo.Pixels, 1280, 1100, 0, 1280, 120);
+        var middle = RegionDifference(finished.Pixels, photo.Pixels, 1280, 560, 260, 720, 460);
+        Assert.True(corner > 8 && middle < 3, $"bars not hidden in the photo? corner {corner:0.0}, middle {middle:0.0}");
+        var curtain = run.Stdout.Split('\n').Single(l => l.StartsWith("BENCH curtain-checked", StringComparison.Ordinal));
+        Assert.Equal("BENCH curtain-checked changes=7 uncovered=0", curtain.Trim());
         var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));
         foreach (var name in new[] { "MusicBtn", "PlayBtn", "Level1", "DoneBtn" }) Assert.Contains(name, log);
         var check = run.Stdout.Split('\n').Single(l => l.StartsWith("BENCH damage-checked", StringComparison.Ordinal));
@@ -230,6 +244,15 @@ public sealed class WindowTests(Display display) : IDisposable
             }
         differences.Sort();
         return differences[(int)(share * (differences.Count - 1))];
+    }
+
+    /// <summary>The mean difference per channel between two RGB images over a rectangle (right and bottom exclusive).</summary>
+    private static double RegionDifference(byte[] a, byte[] b, int width, int left, int top, int right, int bottom)
+    {
+        long sum = 0;
+        for (int y = top; y < bottom; y++)
+            for (int i = (y * width + left) * 3; i < (y * width + right) * 3; i++) sum += Math.Abs(a[i] - b[i]);
+        return sum / (double)((right - left) * (bottom - top) * 3);
     }
 
     /// <summary>Size, distinct colours and pixels of a PNG the game wrote (8-bit RGB, rows unfiltered).</summary>

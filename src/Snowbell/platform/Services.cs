@@ -26,15 +26,58 @@ public sealed class GameLog
         if (VerboseEnabled) Info(line);
     }
 
-    /// <summary>A sink writing to a file in the data folder; the previous run's file is kept beside it.</summary>
-    public static Action<string> FileSink(DataFolder data, out StreamWriter writer)
+}
+
+/// <summary>The log file in the data folder, the previous run's kept beside it. A line that cannot be
+/// written (a full disk, a folder gone) is dropped: the log stops, says so once on the given writer, and
+/// the game goes on.</summary>
+public sealed class LogFile : IDisposable
+{
+    public const string Name = "Snowbell.log", PreviousName = "Snowbell.prev.log";
+
+    private readonly StreamWriter _writer;
+    private readonly TextWriter _complaints;
+    private readonly object _gate = new();
+    private bool _broken;
+
+    public LogFile(Stream stream, TextWriter complaints)
     {
-        var path = Path.Combine(data.EnsureExists(), "Snowbell.log");
-        var prev = Path.Combine(data.Path, "Snowbell.prev.log");
-        if (File.Exists(path)) File.Move(path, prev, overwrite: true);
-        var w = new StreamWriter(path, append: false) { AutoFlush = true };
-        writer = w;
-        return line => w.WriteLine(line);
+        _writer = new StreamWriter(stream) { AutoFlush = true };
+        _complaints = complaints;
+    }
+
+    /// <summary>Opens a new log in the folder; throws if the file cannot be made at all.</summary>
+    public static LogFile Open(DataFolder data, TextWriter complaints)
+    {
+        var path = System.IO.Path.Combine(data.EnsureExists(), Name);
+        if (File.Exists(path)) File.Move(path, System.IO.Path.Combine(data.Path, PreviousName), overwrite: true);
+        return new LogFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), complaints);
+    }
+
+    /// <summary>Safe from several threads; never throws.</summary>
+    public void Write(string line)
+    {
+        lock (_gate)
+        {
+            if (_broken) return;
+            try { _writer.WriteLine(line); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                _broken = true;
+                try { _complaints.WriteLine($"Snowbell: the log cannot be written any more ({e.Message}); the game goes on without it"); }
+                catch (IOException) { }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _broken = true;
+            try { _writer.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }
 

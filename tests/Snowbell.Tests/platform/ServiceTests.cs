@@ -80,15 +80,32 @@ public class ServiceTests
         try
         {
             var data = new DataFolder(dir);
-            var first = GameLog.FileSink(data, out var w1);
-            first("run one");
-            w1.Dispose();
-            var second = GameLog.FileSink(data, out var w2);
-            second("run two");
-            w2.Dispose();
+            using (var first = LogFile.Open(data, TextWriter.Null)) first.Write("run one");
+            using (var second = LogFile.Open(data, TextWriter.Null)) second.Write("run two");
             Assert.Equal("run two", File.ReadAllText(Path.Combine(dir, "Snowbell.log")).Trim());
             Assert.Equal("run one", File.ReadAllText(Path.Combine(dir, "Snowbell.prev.log")).Trim());
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>A disk that has just filled up: every write fails as a full one does.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_log_on_a_full_disk_drops_its_lines_says_so_once_and_never_throws()
+    {
+        var complaints = new StringWriter();
+        var log = new GameLog();
+        using var file = new LogFile(new FullDisk(), complaints);
+        log.AddSink(file.Write);
+        log.Info("Snowbell 1.0 starting");
+        Parallel.For(0, 100, i => log.Info($"line {i}"));
+        var said = complaints.ToString().Trim().Split('\n');
+        Assert.Single(said);
+        Assert.Contains("No space left on device", said[0]);
     }
 }

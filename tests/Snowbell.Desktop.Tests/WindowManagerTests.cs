@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Snowbell.Desktop.Tests;
+
+/// <summary>The game under a window manager, as a player's desktop runs it: the window shrunk as it opens,
+/// minimised and restored; and a data folder on a full disk.</summary>
+[Collection(ManagedWindowCollection.Name)]
+public sealed partial class WindowManagerTests(ManagedDisplay display)
+{
+    [SkippableFact]
+    public void Shrinking_the_window_as_it_opens_never_crashes_the_game()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        // The window is shrunk at different moments of its first frames: before, between and after them.
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            using var game = new GameProcess();
+            var run = game.Start(display.Name, "--data-dir", game.DataFolder, "--script", game.WriteScript("sleep 1.5\nquit\n"));
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            Thread.Sleep(attempt * 80);
+            if (window is not null) display.XDoTool("windowsize", window, "480", "360");
+            var (code, _, stderr) = run.Finish();
+            Assert.True(code == 0, $"attempt {attempt}: exit {code}: {stderr}");
+        }
+    }
+
+    [SkippableFact]
+    public void Minimised_during_the_curtain_the_game_waits_and_goes_on_when_restored()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        using var game = new GameProcess();
+        var run = game.Start(display.Name, "--data-dir", game.DataFolder, "--script", game.WriteScript("""
+            tap PlayBtn
+            wait 1.5
+            sleep 4
+            wait 5
+            expect-scene LevelSelect
+            quit
+            """));
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        Skip.If(window is null, "the window never appeared");
+        Thread.Sleep(2500); // the curtain is closing
+        display.XDoTool("windowminimize", window!);
+        Thread.Sleep(2000);
+        display.XDoTool("windowactivate", window!);
+        var (code, _, stderr) = run.Finish();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));
+        Assert.Contains("window: minimised, the game waits", log);
+        Assert.Contains("window: restored", log);
+        // No game time passed while the window was down: the run took longer on the wall clock.
+        var quit = QuitLine().Match(log);
+        Assert.True(quit.Success, log);
+        var (gameTime, wallTime) = (double.Parse(quit.Groups[1].Value), double.Parse(quit.Groups[2].Value));
+        Assert.True(wallTime - gameTime > 1.2, $"{gameTime} s of game time in {wallTime} s");
+    }
+
+    [GeneratedRegex(@"script: quit after \d+ frames, ([\d.]+) s of game time, ([\d.]+) s running")]
+    private static partial Regex QuitLine();
+
+    [SkippableFact]
+    public void On_a_full_disk_the_log_stops_with_one_line_and_a_photo_is_refused_leaving_nothing_behind()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        using var game = new GameProcess();
+        var disk = Path.Combine(game.Folder, "disk");
+        Directory.CreateDirectory(disk);
+        Skip.If(Command("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", disk) != 0, "a small disk cannot be mounted here (not root?)");
+        try
+        {
+            var data = Path.Combine(disk, "data");
+            Directory.CreateDirectory(data);
+            Fill(Path.Combine(disk, "filler"));
+            var (code, _, stderr) = game.Run(display.Name, "--data-dir", data, "--verbose", "--ads", "none", "--bench-scene", "Level3",
+                "--script", game.WriteScript("""
+                    wait 2.3
+                    tap Ballbtn
+                    wait 0.3
+                    tap DoneBtn
+                    wait 8
+                    tap DownloadBtn
+                    wait 1.5
+                    expect-active ReplayBtn
+                    quit
+                    """));
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Assert.Single(Regex.Matches(stderr, "the log cannot be written any more"));
+            Assert.Contains("photo: could not save a photo", stderr);
+            Assert.DoesNotContain("Unhandled", stderr);
+            Assert.Empty(Directory.GetFiles(data, "*.png*").Concat(Directory.GetFiles(data, ".*")));
+        }
+        finally
+        {
+            Command("umount", disk);
+        }
+    }
+
+    private static void Fill(string file)
+    {
+        using var s = new FileStream(file, FileMode.Create);
+        var block = new byte[4096];
+        try
+        {
+            while (true) s.Write(block);
+        }
+        catch (IOException) { }
+        try { s.Flush(); } catch (IOException) { }
+    }
+
+    private static int Command(string program, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+}
