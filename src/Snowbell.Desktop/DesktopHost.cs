@@ -57,7 +57,7 @@ public sealed partial class DesktopHost
         {
             var now = new List<DrawItem>();
             FrameComposer.Compose(_engine!, now);
-            return now;
+            return new ShownFrame(now, _screen.Width, _screen.Height, _engine!.View.Rect, _engine.Bars);
         });
     }
 

@@ -179,14 +179,24 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         return true;
     }
 
-    /// <summary>Draws a composed frame: the backdrop colour, then the items in order. Premultiplied
-    /// blending must be on. What an opaque picture covers wholly (the backdrop) is not drawn under it.</summary>
-    public void DrawFrame(IReadOnlyList<DrawItem> items, int width, int height)
+    /// <summary>Draws a composed frame: in a window of another shape than the scene's, the bars' colour
+    /// and the scene's view inside it; in the view, the backdrop colour, then the items in order.
+    /// Premultiplied blending must be on. What an opaque picture covers wholly (the backdrop) is not drawn
+    /// under it.</summary>
+    public void DrawFrame(IReadOnlyList<DrawItem> items, int width, int height, ViewRect view, Rgba bars)
     {
-        var first = LastCover(items, new PixelRect(0, 0, width, height));
-        if (first < 0) Clear(FrameComposer.Backdrop);
-        else StartCounting();
-        DrawFrom(items, Math.Max(0, first), null, width, height);
+        StartCounting();
+        var whole = view == new ViewRect(0, 0, width, height);
+        var area = new PixelRect(view.X, view.Y, view.X + view.Width, view.Y + view.Height);
+        var first = LastCover(items, area);
+        if (!whole)
+        {
+            Gl.ClearColour(bars);
+            BeginView(view, FrameComposer.Backdrop);
+        }
+        else if (first < 0) Gl.ClearColour(FrameComposer.Backdrop);
+        DrawFrom(items, Math.Max(0, first), whole ? null : area, width, height);
+        if (!whole) EndView();
     }
 
     public void Clear(Rgba colour)
@@ -194,6 +204,14 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         StartCounting();
         Gl.ClearColour(colour);
     }
+
+    public void BeginView(ViewRect view, Rgba background)
+    {
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(background.R, background.G, background.B, background.A));
+    }
+
+    public void EndView() => Raylib.EndScissorMode();
 
     /// <summary>A frame starts: the benchmark's counts and recording begin again.</summary>
     private void StartCounting()
@@ -203,13 +221,17 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     }
 
     /// <summary>Draws only the given regions of a frame over the picture already in the window: in each,
-    /// the backdrop colour, then every item that reaches into it, in order, clipped to the region.</summary>
-    public void DrawRegions(IReadOnlyList<DrawItem> items, IReadOnlyList<PixelRect> regions, int width, int height)
+    /// the backdrop colour, then every item that reaches into it, in order, clipped to the region and to
+    /// the scene's view (the bars around it do not change).</summary>
+    public void DrawRegions(IReadOnlyList<DrawItem> items, IReadOnlyList<PixelRect> regions, int width, int height, ViewRect view)
     {
         StartCounting();
         var backdrop = new Color(FrameComposer.Backdrop.R, FrameComposer.Backdrop.G, FrameComposer.Backdrop.B, FrameComposer.Backdrop.A);
-        foreach (var region in regions)
+        foreach (var changed in regions)
         {
+            var region = new PixelRect(Math.Max(changed.Left, view.X), Math.Max(changed.Top, view.Y),
+                Math.Min(changed.Right, view.X + view.Width), Math.Min(changed.Bottom, view.Y + view.Height));
+            if (region.IsEmpty) continue;
             Raylib.BeginScissorMode(region.Left, region.Top, region.Width, region.Height);
             var first = LastCover(items, region);
             if (first < 0) Raylib.DrawRectangle(region.Left, region.Top, region.Width, region.Height, backdrop);

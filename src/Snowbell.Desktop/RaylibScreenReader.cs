@@ -8,7 +8,7 @@ namespace Snowbell.Desktop;
 /// of the window's size, and read back. So a photo is the picture the player saw under the toast, and
 /// the frames that are not read cost no extra pass.</summary>
 public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> lastShown, IScreen window,
-    Func<IReadOnlyList<DrawItem>> composeNow) : IScreenReader, IDisposable
+    Func<ShownFrame> composeNow) : IScreenReader, IDisposable
 {
     private RenderTexture2D _target;
     private int _width, _height;
@@ -17,12 +17,12 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
     {
         int w = window.Width, h = window.Height;
         // After a resize that no frame has shown yet, the scene is composed for the new size.
-        var items = lastShown() is { } shown && shown.Width == w && shown.Height == h ? shown.Items : composeNow();
+        var frame = lastShown() is { } shown && shown.Width == w && shown.Height == h ? shown : composeNow();
         EnsureSize(w, h);
-        drawer.Prepare(items);
+        drawer.Prepare(frame.Items);
         Raylib.BeginTextureMode(_target);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        drawer.DrawFrame(items, w, h);
+        drawer.DrawFrame(frame.Items, w, h, frame.View, frame.Bars);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -68,5 +68,6 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
     }
 }
 
-/// <summary>What the window shows: the draw list of the last frame drawn, and the window size it was drawn for.</summary>
-public sealed record ShownFrame(IReadOnlyList<DrawItem> Items, int Width, int Height);
+/// <summary>What the window shows: the draw list of the last frame drawn, the window size it was drawn
+/// for, where the scene sat in it and the colour of the bars around it.</summary>
+public sealed record ShownFrame(IReadOnlyList<DrawItem> Items, int Width, int Height, ViewRect View, Rgba Bars);

@@ -57,9 +57,9 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                     if (_engine.FindPath(t.Name) is not { } target)
                         return Fail(t, $"tap {Echo.Short(t.Name)}: no active object of that name in scene \"{_engine.SceneName}\"");
                     var point = _engine.Camera.WorldToScreen(target.Position);
-                    // A player cannot press outside the window (a panel waiting above the screen, say).
-                    if (point.X < 0 || point.Y < 0 || point.X >= _engine.Screen.Width || point.Y >= _engine.Screen.Height)
-                        return Fail(t, $"tap {Echo.Short(t.Name)}: it is outside the window, at {point.X:0}, {point.Y:0}");
+                    // A player cannot press outside the scene (a panel waiting above the screen, say, or under a bar).
+                    if (!_engine.View.Rect.Contains(point))
+                        return Fail(t, $"tap {Echo.Short(t.Name)}: it is outside the scene, at {point.X:0}, {point.Y:0}");
                     Press(point);
                     return null;
                 case TapAtCommand p:

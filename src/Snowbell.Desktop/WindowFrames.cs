@@ -58,7 +58,8 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         _overlayItems.Clear();
         overlay?.Compose(_overlayItems, _screen.Width, _screen.Height);
         int width = _screen.Width, height = _screen.Height;
-        var sameSize = Shown is { } shown && shown.Width == width && shown.Height == height;
+        var view = engine.View.Rect;
+        var sameSize = Shown is { } shown && shown.Width == width && shown.Height == height && shown.Bars == engine.Bars;
         var plain = overlay is null && toast is null;
         var unchanged = sameSize && toast == _shownToast && overlay is null && Same(_items, _shownItems);
         if (!force && unchanged && _now() - _shownAt < RefreshSeconds) return false;
@@ -77,10 +78,10 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (regions is not null)
         {
-            _drawer.DrawRegions(_items, regions, width, height);
-            if (_checkDamage) CheckDamage(width, height);
+            _drawer.DrawRegions(_items, regions, width, height, view);
+            if (_checkDamage) CheckDamage(width, height, view, engine.Bars);
         }
-        else _drawer.DrawFrame(_items, width, height);
+        else _drawer.DrawFrame(_items, width, height, view, engine.Bars);
         foreach (var item in _overlayItems)
         {
             if (item.Sprite is not null) _drawer.DrawSprite(item);
@@ -95,7 +96,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         if (first)
             _log.Verbose($"start-up: first frame: {_items.Count} items, textures ready in {(prepared - started) * 1000:0} ms, drawn in {(drawn - prepared) * 1000:0} ms, shown in {(_now() - drawn) * 1000:0} ms");
         (_shownItems, _items) = (_items, _shownItems);
-        Shown = new ShownFrame(_shownItems, width, height);
+        Shown = new ShownFrame(_shownItems, width, height, view, engine.Bars);
         _everShown = true;
         _shownToast = toast;
         _shownPlain = plain;
@@ -104,10 +105,10 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     }
 
     /// <summary>Compares the frame just drawn in parts with the whole frame drawn over it.</summary>
-    private void CheckDamage(int width, int height)
+    private void CheckDamage(int width, int height, ViewRect view, Rgba bars)
     {
         var parts = Gl.ReadBlock(0, 0, width, height);
-        _drawer.DrawFrame(_items, width, height);
+        _drawer.DrawFrame(_items, width, height, view, bars);
         var whole = Gl.ReadBlock(0, 0, width, height);
         if (parts is null || whole is null) return;
         int differing = 0;

@@ -31,7 +31,7 @@ public sealed class ADManager : Behaviour
 
     public override void Update()
     {
-        if (!Engine.Pointer.PressedThisFrame || !canclick) return;
+        if (!Engine.Pointer.PressedThisFrame || !canclick || !Engine.View.Rect.Contains(Engine.Pointer.Position)) return;
         var world = Engine.Camera.ScreenToWorld(Engine.Pointer.Position);
         var hit = Engine.Physics.Raycast(new(world.X, world.Y), default);
         if (hit is null) return;

@@ -51,6 +51,7 @@ public abstract class SceneController : Behaviour
     protected GameObject? HitAtPointer()
     {
         var pointer = Engine.Pointer.Position;
+        if (!Engine.View.Rect.Contains(pointer)) return null; // a bar beside the scene holds nothing
         if (HitVariant == HitTest.Ray)
         {
             var (origin, direction) = Engine.Camera.ScreenPointToRay(pointer);

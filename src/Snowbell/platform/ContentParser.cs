@@ -36,6 +36,8 @@ public sealed class SceneDef
 {
     public required string Name { get; init; }
     public required string File { get; init; }
+    /// <summary>The colour of the bars around the scene in a window of another shape; null for the default.</summary>
+    public Rgba? Bars { get; init; }
     public List<ObjectDef> Roots { get; } = new();
 }
 
@@ -54,10 +56,16 @@ public static class ContentParser
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, null, null, "a scene file holds one JSON object with the field \"objects\"");
         foreach (var p in root.EnumerateObject())
-            if (p.Name != "objects") throw new ContentException(file, null, p.Name, "unknown field of a scene (only \"objects\")");
+            if (p.Name is not ("objects" or "bars")) throw new ContentException(file, null, p.Name, "unknown field of a scene (\"objects\", \"bars\")");
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, null, "objects", "missing: a scene needs an array of objects");
-        var scene = new SceneDef { Name = name, File = file };
+        Rgba? bars = null;
+        if (root.TryGetProperty("bars", out var b))
+        {
+            try { bars = Rgba.Parse(b.ValueKind == JsonValueKind.String ? b.GetString()! : ""); }
+            catch (FormatException e) { throw new ContentException(file, null, "bars", e.Message); }
+        }
+        var scene = new SceneDef { Name = name, File = file, Bars = bars };
         foreach (var o in objects.EnumerateArray()) scene.Roots.Add(ParseObject(file, o));
         return scene;
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Snowbell.Platform;
 
-/// <summary>One thing to draw, in screen pixels: a sprite or a text, centred on <see cref="Centre"/>.
+/// <summary>One thing to draw, in window pixels: a sprite or a text, centred on <see cref="Centre"/>.
 /// A negative size flips the picture.</summary>
 public readonly record struct DrawItem(Sprite? Sprite, TextLabel? Text, Vector2 Centre, Vector2 Size, float RotationDegrees, float Alpha, Rgba Tint);
 
@@ -10,6 +10,9 @@ public readonly record struct DrawItem(Sprite? Sprite, TextLabel? Text, Vector2 
 public interface IFrameDrawer
 {
     void Clear(Rgba colour);
+    /// <summary>From here on, draws only inside the view, which starts filled with the background.</summary>
+    void BeginView(ViewRect view, Rgba background);
+    void EndView();
     void DrawSprite(in DrawItem item);
     void DrawText(in DrawItem item);
 }
@@ -28,7 +31,8 @@ public static class FrameComposer
     {
         items.Clear();
         var ppu = engine.Camera.PixelsPerUnit;
-        float sw = engine.Screen.Width, sh = engine.Screen.Height;
+        var view = engine.View.Rect;
+        float left = view.X, top = view.Y, right = view.X + view.Width, bottom = view.Y + view.Height;
         var keyed = Keyed ??= new List<(int Order, int Index, DrawItem Item)>();
         keyed.Clear();
         int index = 0;
@@ -46,7 +50,7 @@ public static class FrameComposer
                 if (MathF.Abs(size.X) < 0.5f || MathF.Abs(size.Y) < 0.5f) continue;
                 // However it is turned, no corner is further from the centre than half the diagonal.
                 var reach = size.Length() / 2;
-                if (!offScreenToo && (centre.X + reach < 0 || centre.X - reach > sw || centre.Y + reach < 0 || centre.Y - reach > sh)) continue;
+                if (!offScreenToo && (centre.X + reach < left || centre.X - reach > right || centre.Y + reach < top || centre.Y - reach > bottom)) continue;
                 keyed.Add((o.Order, index, new DrawItem(s, null, centre, size, o.Rotation.Z, alpha, o.Tint)));
             }
             if (o.Text is { } t && t.Value.Length > 0)
@@ -59,14 +63,17 @@ public static class FrameComposer
         foreach (var k in keyed) items.Add(k.Item);
     }
 
+    /// <summary>Draws the frame: the window in the scene's bar colour, then the scene inside its view.</summary>
     public static void Draw(GameEngine engine, IFrameDrawer drawer, List<DrawItem> scratch)
     {
         Compose(engine, scratch);
-        drawer.Clear(Backdrop);
+        drawer.Clear(engine.Bars);
+        drawer.BeginView(engine.View.Rect, Backdrop);
         foreach (var item in scratch)
         {
             if (item.Sprite is not null) drawer.DrawSprite(item);
             else drawer.DrawText(item);
         }
+        drawer.EndView();
     }
 }

@@ -41,7 +41,8 @@ public sealed class GameEngine
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Physics = new Physics2D(this);
-        Camera = new Camera2D(services.Screen);
+        View = new ViewScreen(services.Screen);
+        Camera = new Camera2D(View);
         Toasts = new ToastBoard(this);
     }
 
@@ -49,7 +50,13 @@ public sealed class GameEngine
     public ComponentRegistry Registry { get; }
     public ContentStore Content => Services.Content;
     public GameLog Log => Services.Log;
-    public IScreen Screen => Services.Screen;
+    /// <summary>The screen as the game sees it: the part of the window the scene is shown in.</summary>
+    public IScreen Screen => View;
+    public ViewScreen View { get; }
+    /// <summary>The host's window, bars and all.</summary>
+    public IScreen Window => Services.Screen;
+    /// <summary>The colour of the bars beside or around the scene in a window of another shape.</summary>
+    public Rgba Bars { get; private set; } = FrameComposer.Backdrop;
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public Physics2D Physics { get; }
@@ -216,6 +223,7 @@ public sealed class GameEngine
         ApplyRemovals();
         var previous = SceneName;
         SceneName = name;
+        Bars = def.Bars ?? FrameComposer.Backdrop;
         Random = new Random(StableHash(name));
         foreach (var r in roots)
         {

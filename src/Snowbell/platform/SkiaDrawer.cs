@@ -16,6 +16,15 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
 
     public void Clear(Rgba c) => canvas.Clear(new SKColor(c.R, c.G, c.B, c.A));
 
+    public void BeginView(ViewRect view, Rgba background)
+    {
+        canvas.Save();
+        canvas.ClipRect(SKRect.Create(view.X, view.Y, view.Width, view.Height));
+        Clear(background);
+    }
+
+    public void EndView() => canvas.Restore();
+
     public void DrawSprite(in DrawItem item)
     {
         var s = item.Sprite!;
@@ -52,10 +61,10 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
             canvas.DrawText(lines[i], item.Centre.X, top + i * lineHeight, SKTextAlign.Center, font, paint);
     }
 
-    /// <summary>Draws the engine's current frame into a new RGB image of the screen's size.</summary>
+    /// <summary>Draws the engine's current frame into a new RGB image of the window's size, bars and all.</summary>
     public static RgbImage Render(GameEngine engine)
     {
-        int w = engine.Screen.Width, h = engine.Screen.Height;
+        int w = engine.Window.Width, h = engine.Window.Height;
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))
         {

@@ -201,7 +201,7 @@ public class WardrobeTests
         using var level = new Level(SceneNames.Level1);
         level.Ads.Video.Loaded = true;
         level.Host.Tap("Dress1");
-        level.Host.Step(6);
+        level.Host.RunFor(0.55); // still arriving, its close button just on the screen
         var closing = level.WatchTaps();
         level.Host.Tap("Close");
         level.Host.RunFor(1.2);

@@ -71,6 +71,18 @@ public sealed class Level3 : LevelController
         replay.SetActive(false);
         Dress("Ruby", PrincessGameManager.Rubyfinal, RDress, RHair, RStud, RChain, RGlass);
         Dress("Nora", PrincessGameManager.Norafinal, NDress, NHair, NStud, NChain, NGlass);
+        Layout();
+    }
+
+    /// <summary>The screen size the layout was made for: a phone's screen keeps its shape through a scene,
+    /// a window may not, and a window of a new shape is, for this scene, a new start of its layout.</summary>
+    private (int Width, int Height) _laidOutFor;
+    /// <summary>The dolls have walked to their places beside the tree.</summary>
+    private bool _walked;
+
+    private void Layout()
+    {
+        _laidOutFor = (Engine.Screen.Width, Engine.Screen.Height);
         var r = ScreenFit.Ratio(Engine.Screen);
         (nora_x, ruby_x) = ScreenFit.DecorationDollTargets(r);
         ScreenFit.ScaleTo(UI, ScreenFit.Shrink(r));
@@ -78,6 +90,11 @@ public sealed class Level3 : LevelController
         ScreenFit.PlaceX(Top_UI, ScreenFit.EdgeBarX(r));
         ScreenFit.PlaceX(Right_UI, ScreenFit.EdgeBarX(r));
         ScreenFit.PlaceX(Leaft_UI, ScreenFit.LeftEdgeBarX(r));
+        if (_walked)
+        {
+            Engine.Tweens.MoveX(Nora, nora_x, 0);
+            Engine.Tweens.MoveX(Ruby, ruby_x, 0);
+        }
     }
 
     /// <summary>Dresses a doll from its outfit record: dress, hair, studs, chain, glasses.</summary>
@@ -99,6 +116,7 @@ public sealed class Level3 : LevelController
 
     public override void Update()
     {
+        if ((Engine.Screen.Width, Engine.Screen.Height) != _laidOutFor) Layout();
         if (TakeTap(canclick) is not { } name) return;
         imgname = name;
         if (name == "Dollbtn") Decorate(ToyDoll, ref Toycount, "Sprites/Level3/Doll");
@@ -163,6 +181,7 @@ public sealed class Level3 : LevelController
         Audioplay();
         Engine.Tweens.MoveX(Nora, nora_x, 0.7, Ease.InOutQuad);
         Engine.Tweens.MoveX(Ruby, ruby_x, 0.7, Ease.InOutQuad);
+        _walked = true;
         yield return Wait.For(0.2);
         PrincessGameManager.level1complete = false;
         PrincessGameManager.level2complete = false;
