@@ -1,3 +1,4 @@
+using Snowbell.Platform;
 using System.Globalization;
 
 namespace Snowbell.Desktop;
@@ -8,8 +9,7 @@ public enum AdNetworkChoice { House, None }
 /// <summary>Everything the command line can set.</summary>
 public sealed record DesktopOptions
 {
-    /// <summary>The window's smallest size, and its largest: an 8K screen.</summary>
-    public const int MinWidth = 480, MinHeight = 360, MaxWidth = 7680, MaxHeight = 4320;
+    public const int MinWidth = WindowSize.MinWidth, MinHeight = WindowSize.MinHeight, MaxWidth = WindowSize.MaxWidth, MaxHeight = WindowSize.MaxHeight;
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -19,6 +19,14 @@ public sealed record DesktopOptions
     public AdNetworkChoice Ads { get; init; } = AdNetworkChoice.House;
     public bool Verbose { get; init; }
     public string? ScriptFile { get; init; }
+    /// <summary>Play with the seeded monkey's input instead of the mouse.</summary>
+    public int? MonkeySeed { get; init; }
+    /// <summary>Stop after this many seconds of the game clock.</summary>
+    public double? ForSeconds { get; init; }
+    /// <summary>Write the session as a play script to this file as it goes.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Scripts and the monkey step whole frames of 1/60 s, so a session plays the same every time.</summary>
+    public bool FixedFrames => ScriptFile is not null || MonkeySeed is not null;
     public bool Help { get; init; }
     public bool Version { get; init; }
 
@@ -51,8 +59,11 @@ public static class CommandLine
           --offline          behave as if there were no network connection
           --ads house|none   the advertisement network: our house ads, or none at all
           --verbose          write the log to standard error too, with the per-frame lines
-          --script FILE      play the commands in FILE (wait, sleep, tap, tapat, expect-scene,
+          --script FILE      play the commands in FILE (window, wait, sleep, tap, tapat, expect-scene,
                              expect-active, expect-sprite, screenshot, quit)
+          --record FILE      write the session to FILE as a script that --script replays
+          --monkey SEED      play with seeded random taps, resizes and minimising, for testing
+          --for DURATION     stop after this much game time (90, 90s, 20m, 1h)
           --help             show this text
           --version          show the version
         """;
@@ -106,6 +117,16 @@ public static class CommandLine
                     break;
                 case "--verbose": NoValue(); o = o with { Verbose = true }; break;
                 case "--script": o = o with { ScriptFile = Value() }; break;
+                case "--record": o = o with { RecordFile = Value() }; break;
+                case "--monkey":
+                    var seed = Value();
+                    o = o with
+                    {
+                        MonkeySeed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var m)
+                            ? m : throw new CommandLineException($"--monkey takes a whole number, the seed, not \"{Echo.Short(seed)}\""),
+                    };
+                    break;
+                case "--for": o = o with { ForSeconds = ParseDuration(Value()) }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 case "--version": NoValue(); o = o with { Version = true }; break;
                 case "--bench-first-frame": NoValue(); o = o with { BenchFirstFrame = true }; break;
@@ -125,21 +146,24 @@ public static class CommandLine
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {Echo.Short(arg)}" : $"unexpected argument \"{Echo.Short(arg)}\"");
             }
         }
+        if (o.MonkeySeed is not null && o.ScriptFile is not null) throw new CommandLineException("--monkey and --script cannot both play");
         return o;
+    }
+
+    /// <summary>"90" or "90s" seconds, "20m" minutes, "1.5h" hours, to seconds.</summary>
+    public static double ParseDuration(string text)
+    {
+        var unit = text.Length > 0 ? text[^1] : ' ';
+        var (number, scale) = unit switch { 's' => (text[..^1], 1.0), 'm' => (text[..^1], 60.0), 'h' => (text[..^1], 3600.0), _ => (text, 1.0) };
+        if (!double.TryParse(number, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) || !(value > 0) || !double.IsFinite(value))
+            throw new CommandLineException($"--for takes a duration such as 90, 90s, 20m or 1h, not \"{Echo.Short(text)}\"");
+        return value * scale;
     }
 
     /// <summary>"1280x720" to (1280, 720), within the window's smallest and largest sizes.</summary>
     public static (int Width, int Height) ParseSize(string text)
     {
-        var parts = text.Split('x', 'X');
-        if (parts.Length != 2
-            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
-            throw new CommandLineException($"--window takes WIDTHxHEIGHT, such as 1280x720, not \"{Echo.Short(text)}\"");
-        if (w < DesktopOptions.MinWidth || h < DesktopOptions.MinHeight)
-            throw new CommandLineException($"--window {Echo.Short(text)} is smaller than {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}");
-        if (w > DesktopOptions.MaxWidth || h > DesktopOptions.MaxHeight)
-            throw new CommandLineException($"--window {Echo.Short(text)} is larger than {DesktopOptions.MaxWidth}x{DesktopOptions.MaxHeight}");
-        return (w, h);
+        try { return WindowSize.Parse(text); }
+        catch (FormatException e) { throw new CommandLineException($"--window {e.Message}"); }
     }
 }

@@ -45,12 +45,23 @@ public sealed partial class DesktopHost
     private Task<FontAtlas?>? _fontAtlas;
     private GameEngine? _engine;
     private nint _displayCheck;
+    private readonly (int Width, int Height) _openSize;
+    /// <summary>The session's clock: the wall clock, or whole frames where scripts and the monkey play.</summary>
+    private readonly SessionClock _session = new();
+    /// <summary>Session time spent under a full-screen layer, while the game clock stood still.</summary>
+    private double _layerSeconds;
+    /// <summary>When a minimised window is restored by itself (the monkey minimises it for a while).</summary>
+    private double? _restoreAt;
+    /// <summary>The check of the whole content folder, run beside the title once its first frame is up.</summary>
+    private Task? _contentCheck;
 
     public DesktopHost(DesktopOptions options, Script? script, GameLog log, DataFolder data, GameDefinition game,
         TextWriter stdout, TextWriter stderr)
     {
         (_options, _script, _log, _data, _game, _stdout, _stderr) = (options, script, log, data, game, stdout, stderr);
-        _screen = new WindowScreen(options.Width, options.Height);
+        // A recording starts with the window's size: the window opens at it.
+        _openSize = script?.Commands.FirstOrDefault() is WindowCommand first ? (first.Width, first.Height) : (options.Width, options.Height);
+        _screen = new WindowScreen(_openSize.Width, _openSize.Height);
         _drawer = new RaylibDrawer(Now);
         _window = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage, options.BenchCheckCurtain);
         _reader = new RaylibScreenReader(_drawer, () => _window.Shown, _screen, () =>
@@ -86,7 +97,7 @@ public sealed partial class DesktopHost
         if (!Benchmarking) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         _log.Verbose($"start-up: opening the window at {Now():0.000} s");
-        Raylib.InitWindow(_options.Width, _options.Height, "Snowbell");
+        Raylib.InitWindow(_openSize.Width, _openSize.Height, "Snowbell");
         try
         {
             if (!Raylib.IsWindowReady())
@@ -136,10 +147,11 @@ public sealed partial class DesktopHost
     {
         var monitor = Raylib.GetCurrentMonitor();
         int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
-        if (w <= 0 || h <= 0 || (_options.Width <= w && _options.Height <= h)) return;
-        int fw = Math.Max(DesktopOptions.MinWidth, Math.Min(_options.Width, w)), fh = Math.Max(DesktopOptions.MinHeight, Math.Min(_options.Height, h));
+        var (asked, askedHeight) = _openSize;
+        if (w <= 0 || h <= 0 || (asked <= w && askedHeight <= h)) return;
+        int fw = Math.Max(DesktopOptions.MinWidth, Math.Min(asked, w)), fh = Math.Max(DesktopOptions.MinHeight, Math.Min(askedHeight, h));
         Raylib.SetWindowSize(fw, fh);
-        _log.Info($"window: {_options.Width}x{_options.Height} is larger than the {w}x{h} display, so it opens at {fw}x{fh}");
+        _log.Info($"window: {asked}x{askedHeight} is larger than the {w}x{h} display, so it opens at {fw}x{fh}");
     }
 
     /// <summary>Why no X display can be reached, or null when one can (or the system has its own desktop).
@@ -206,11 +218,9 @@ public sealed partial class DesktopHost
             Data = _data,
             ScreenReader = _reader,
         };
-        // Our own ad network; `--ads none` never fills, and offline nothing loads either.
-        var ads = new HouseAdNetwork(_options.Ads == AdNetworkChoice.House, services.Reachability, content, Now);
-        MobileAds.Instance = ads;
         var engine = new GameEngine(services, registry);
-        engine.Overlays.Add(ads);
+        // Our own ad network on the session's clock; `--ads none` never fills, and offline nothing loads either.
+        HouseAdNetwork.PutInPlace(engine, _options.Ads == AdNetworkChoice.House, services.Reachability, _session);
         engine.StartScene(first);
         // The first frame's start-up of the scene's behaviours runs here too, while the window opens: no
         // time has passed and no pointer is down yet, as in the window's first frame.
@@ -270,9 +280,9 @@ public sealed partial class DesktopHost
     {
         var engine = _engine!;
         var audio = _audio!;
-        var player = _script is null ? null : new ScriptPlayer(_script, new ScriptHost(this));
+        using var input = new SessionInput(_options, _script, new WindowHands(this), _log, _game.LeadOn, Program.Version);
         double last = Now(), nextFrame = last;
-        bool minimised = false, touching = false, firstShown = false;
+        bool minimised = false, touching = false, firstShown = false, focused = Raylib.IsWindowFocused();
         int benchFrames = 0;
         double benchStart = 0;
         try
@@ -292,6 +302,11 @@ public sealed partial class DesktopHost
                         audio.SetPaused(true);
                         _log.Info("window: minimised, the game waits");
                     }
+                    if (_restoreAt is { } restore && Now() >= restore)
+                    {
+                        _restoreAt = null;
+                        Raylib.RestoreWindow();
+                    }
                     Raylib.PollInputEvents();
                     Thread.Sleep(50);
                     continue;
@@ -302,7 +317,15 @@ public sealed partial class DesktopHost
                     audio.SetPaused(false);
                     last = nextFrame = Now();
                     _window.Forget();
+                    _restoreAt = null;
                     _log.Info("window: restored");
+                }
+
+                if (Raylib.IsWindowFocused() != focused)
+                {
+                    // Another window in front: the game plays on behind it, as a desktop game does.
+                    focused = !focused;
+                    _log.Info(focused ? "window: focus back" : "window: focus lost, the game plays on");
                 }
 
                 _screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -311,23 +334,28 @@ public sealed partial class DesktopHost
                 if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _press = Raylib.GetMousePosition();
                 else if (Raylib.GetTouchPointCount() > 0 && !touching) _press = Raylib.GetTouchPosition(0);
                 touching = Raylib.GetTouchPointCount() > 0;
+                input.FrameStarting(_press, _screen.Width, _screen.Height);
 
+                // Scripts and the monkey step whole frames, so that a session plays the same every time.
+                var now = Now();
+                var dt = _options.FixedFrames ? FrameSeconds : Math.Clamp(now - last, 0, GameEngine.MaxFrameTime);
                 // Under a full-screen layer (an advertisement) the game is paused as a phone app is under
                 // one: no game time passes, the sound is held, and the press goes to the layer.
-                var now = Now();
                 var overlay = engine.ActiveOverlay;
                 if (overlay is not null)
                 {
                     audio.SetPaused(true);
                     if (_press is { } p) overlay.Tap(p);
-                    overlay.Advance(Math.Clamp(now - last, 0, GameEngine.MaxFrameTime));
+                    overlay.Advance(dt);
+                    _layerSeconds += dt;
                 }
                 else
                 {
                     audio.SetPaused(false);
                     if (_press is { } p) engine.Pointer.Press(p);
-                    engine.Step(now - last);
+                    engine.Step(dt);
                 }
+                _session.Advance(dt);
                 _press = null;
                 _frames++;
                 last = now;
@@ -350,7 +378,10 @@ public sealed partial class DesktopHost
                     LetGoOfDisplayCheck();
                     if (_options.BenchFirstFrame) return 0;
                     PrepareFont();
+                    _contentCheck = Task.Run(() => ContentCheck.All(engine.Content, engine.Registry));
                 }
+                if (_contentCheck is { IsFaulted: true } check)
+                    return Fail(check.Exception!.InnerException is { } e && (IsContentFault(e) || e is ArgumentException) ? e.Message : check.Exception.ToString());
 
                 _drawer.EndFrame();
 
@@ -363,10 +394,12 @@ public sealed partial class DesktopHost
                     continue;
                 }
 
-                if (player?.Advance() is { } outcome)
+                if (input.FrameEnded(_layerSeconds) is { } outcome)
                 {
                     if (outcome.Problem is { } problem) return Fail(problem);
                     _log.Info($"script: quit after {engine.Frame} frames, {engine.Time:0.00} s of game time, {Now():0.00} s running");
+                    if (input.MonkeyCounts is { } monkey) _log.Info($"monkey: {monkey}");
+                    _log.Info($"state: {_game.DescribeState()}");
                     return outcome.ExitCode;
                 }
 
@@ -392,14 +425,27 @@ public sealed partial class DesktopHost
         }
     }
 
-    /// <summary>The script's view of the window: presses take the same path as the mouse's.</summary>
-    private sealed class ScriptHost(DesktopHost host) : IScriptHost
+    /// <summary>The window as scripts and the monkey use it: presses take the same path as the mouse's.</summary>
+    private sealed class WindowHands(DesktopHost host) : IWindowHands
     {
         public GameEngine Engine => host._engine!;
+        public IScreen Window => host._screen;
         public IScreenReader Screen => host._reader;
-        public double WallClock => host.Now();
+        public double SessionClock => host._session.Now;
         public long Frames => host._frames;
-        public void Press(Vector2 screen) => host._press = screen;
+        public void Press(Vector2 at) => host._press = at;
+
+        public void Resize(int width, int height)
+        {
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+            Raylib.SetWindowSize(Math.Clamp(width, WindowSize.MinWidth, WindowSize.MaxWidth), Math.Clamp(height, WindowSize.MinHeight, WindowSize.MaxHeight));
+        }
+
+        public void Minimise(double seconds)
+        {
+            host._restoreAt = host.Now() + seconds;
+            Raylib.MinimizeWindow();
+        }
     }
 
     private void ToggleFullscreen()

@@ -121,6 +121,16 @@ public sealed class ManagedDisplay : Display
         return output.Trim();
     }
 
+    /// <summary>Starts another X program on this display, or null when it is not installed.</summary>
+    public Process? StartX(string program, params string[] args)
+    {
+        if (FindOnPath(program) is not { } path) return null;
+        var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Name;
+        return Process.Start(psi);
+    }
+
     /// <summary>The game's window, once it exists, or null after the time.</summary>
     public string? WaitForWindow(TimeSpan limit)
     {
@@ -165,6 +175,31 @@ public sealed class GameProcess : IDisposable
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "snowbell-window-test-" + Guid.NewGuid().ToString("N"));
     public string DataFolder => Path.Combine(Folder, "data");
 
+    /// <summary>Where the game is run from: the build beside the tests, or a copy of it.</summary>
+    public string Binaries { get; private set; } = AppContext.BaseDirectory;
+
+    /// <summary>Runs the game from a copy of the build with a content folder of its own, so a test can break
+    /// a content file as a player might. The files are copied (the dotnet host finds the game's folder from
+    /// the real place of its main file); the native libraries' folder, large, is linked.</summary>
+    public string OwnContent()
+    {
+        var copy = Path.Combine(Folder, "game");
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(AppContext.BaseDirectory))
+            if (Path.GetFileName(dir) != "content") Directory.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(dir)), dir);
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(copy, "content"));
+        Binaries = copy;
+        return Path.Combine(copy, "content");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     public string WriteScript(string text)
     {
         var file = Path.Combine(Folder, "play.txt");
@@ -200,7 +235,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = Folder,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Snowbell.Desktop.dll"));
+        psi.ArgumentList.Add(Path.Combine(Binaries, "Snowbell.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         var p = Process.Start(psi)!;
@@ -212,4 +247,21 @@ public sealed class GameProcess : IDisposable
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }
+}
+
+/// <summary>Script openings the real-window tests share.</summary>
+public static class PlayScripts
+{
+    /// <summary>From the decoration level's start (--bench-scene Level3): a decoration, done, and a photo tapped
+    /// once the completion is over.</summary>
+    public const string DecorateAndPhoto = """
+        wait 2.3
+        tap Ballbtn
+        wait 0.3
+        tap DoneBtn
+        wait 8
+        tap DownloadBtn
+        wait 1.5
+
+        """;
 }

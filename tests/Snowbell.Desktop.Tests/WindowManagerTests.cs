@@ -25,27 +25,62 @@ public sealed partial class WindowManagerTests(ManagedDisplay display)
         }
     }
 
-    [SkippableFact]
-    public void Minimised_during_the_curtain_the_game_waits_and_goes_on_when_restored()
+    public static TheoryData<string, string[], string> Moments => new()
     {
-        Skip.If(display.Unavailable is not null, display.Unavailable);
-        using var game = new GameProcess();
-        var run = game.Start(display.Name, "--data-dir", game.DataFolder, "--script", game.WriteScript("""
+        // what is on the screen; the game's options; the script, which writes mark.png when the moment has come
+        { "the closing curtain", [], """
             tap PlayBtn
             wait 1.5
-            sleep 4
+            screenshot mark.png
+            sleep 3
             wait 5
             expect-scene LevelSelect
             quit
-            """));
+            """ },
+        { "an advertisement card", ["--ads", "house"], """
+            tap PlayBtn
+            wait 8
+            expect-scene LevelSelect
+            tap Level1
+            wait 0.9
+            sleep 0.5
+            screenshot mark.png
+            sleep 2.5
+            tapat 1232 48
+            wait 6
+            expect-scene Level1
+            quit
+            """ },
+        { "the finishing show", ["--bench-scene", "Level1"], """
+            wait 2.4
+            tap Dress2
+            wait 0.3
+            tap DoneBtn
+            wait 2.5
+            screenshot mark.png
+            sleep 3
+            wait 9
+            expect-scene LevelSelect
+            expect-sprite Level2 Sprites/LevelSelect/RubySelectOn
+            quit
+            """ },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Moments))]
+    public void Minimised_the_game_waits_and_goes_on_when_restored(string during, string[] options, string script)
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        using var game = new GameProcess();
+        var run = game.Start(display.Name, [.. options, "--data-dir", game.DataFolder, "--script", game.WriteScript(script)]);
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
         Skip.If(window is null, "the window never appeared");
-        Thread.Sleep(2500); // the curtain is closing
+        Assert.True(WaitForFile(Path.Combine(game.Folder, "mark.png"), TimeSpan.FromSeconds(60)), $"the script never reached {during}");
         display.XDoTool("windowminimize", window!);
         Thread.Sleep(2000);
         display.XDoTool("windowactivate", window!);
         var (code, _, stderr) = run.Finish();
-        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.True(code == 0, $"{during}: exit {code}: {stderr}");
         var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));
         Assert.Contains("window: minimised, the game waits", log);
         Assert.Contains("window: restored", log);
@@ -53,7 +88,50 @@ public sealed partial class WindowManagerTests(ManagedDisplay display)
         var quit = QuitLine().Match(log);
         Assert.True(quit.Success, log);
         var (gameTime, wallTime) = (double.Parse(quit.Groups[1].Value), double.Parse(quit.Groups[2].Value));
-        Assert.True(wallTime - gameTime > 1.2, $"{gameTime} s of game time in {wallTime} s");
+        Assert.True(wallTime - gameTime > 1.5, $"{during}: {gameTime} s of game time in {wallTime} s");
+    }
+
+    [SkippableFact]
+    public void Another_window_taking_the_focus_and_giving_it_back_leaves_the_game_playing()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        Skip.If(display.XDoTool("version").Length == 0, "no xdotool");
+        using var game = new GameProcess();
+        var run = game.Start(display.Name, "--data-dir", game.DataFolder, "--script", game.WriteScript("""
+            wait 1
+            screenshot mark.png
+            sleep 3
+            tap PlayBtn
+            wait 7
+            expect-scene LevelSelect
+            quit
+            """));
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        Skip.If(window is null, "the window never appeared");
+        Assert.True(WaitForFile(Path.Combine(game.Folder, "mark.png"), TimeSpan.FromSeconds(60)), "the script never began");
+        using (var other = display.StartX("xmessage", "A window in front"))
+        {
+            Skip.If(other is null, "xmessage is not installed (apt-get install x11-utils)");
+            Thread.Sleep(1500);
+            other!.Kill();
+        }
+        display.XDoTool("windowactivate", window!);
+        var (code, _, stderr) = run.Finish();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));
+        Assert.Contains("window: focus lost, the game plays on", log);
+        Assert.Contains("window: focus back", log);
+    }
+
+    private static bool WaitForFile(string file, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(file))
+        {
+            if (clock.Elapsed > limit) return false;
+            Thread.Sleep(20);
+        }
+        return true;
     }
 
     [GeneratedRegex(@"script: quit after \d+ frames, ([\d.]+) s of game time, ([\d.]+) s running")]
@@ -73,14 +151,7 @@ public sealed partial class WindowManagerTests(ManagedDisplay display)
             Directory.CreateDirectory(data);
             Fill(Path.Combine(disk, "filler"));
             var (code, _, stderr) = game.Run(display.Name, "--data-dir", data, "--verbose", "--ads", "none", "--bench-scene", "Level3",
-                "--script", game.WriteScript("""
-                    wait 2.3
-                    tap Ballbtn
-                    wait 0.3
-                    tap DoneBtn
-                    wait 8
-                    tap DownloadBtn
-                    wait 1.5
+                "--script", game.WriteScript(PlayScripts.DecorateAndPhoto + """
                     expect-active ReplayBtn
                     quit
                     """));

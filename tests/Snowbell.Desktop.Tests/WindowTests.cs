@@ -180,6 +180,45 @@ public sealed class WindowTests(Display display) : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
     }
 
+    [SkippableTheory]
+    [InlineData("Scenes/Level2.json", "content/Scenes/Level2.json")]       // a scene cut in half
+    [InlineData("Audio/done.wav", "done.wav")]                           // a sound cut to its header
+    [InlineData("Sprites/Level3/Tree4.svg", "content/Sprites/Level3/Tree4.svg")] // a picture no early scene shows
+    public void A_content_file_broken_by_hand_stops_the_game_at_start_with_one_line(string file, string named)
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        var content = _game.OwnContent();
+        var path = Path.Combine(content, file);
+        var whole = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, whole[..(file.EndsWith(".wav") ? 44 : whole.Length / 2)]);
+        var (code, _, stderr) = _game.Run(display.Name, "--data-dir", _game.DataFolder, "--script", _game.WriteScript("sleep 20\nquit\n"));
+        Skip.If(code == 1 && stderr.Contains("could not open a window"), "no usable display: " + stderr.Trim());
+        Assert.Equal(1, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib")).ToList();
+        Assert.True(lines.Count == 1, string.Join('\n', lines));
+        Assert.Contains(named, lines[0]);
+        Assert.DoesNotContain("Exception", stderr); // no trace on the player's screen
+    }
+
+    [SkippableFact]
+    public void A_file_in_the_place_of_the_data_folder_leaves_the_game_playing_and_the_photo_refused()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        File.WriteAllText(_game.DataFolder, "not a folder");
+        var (code, _, stderr) = _game.Run(display.Name, "--data-dir", _game.DataFolder, "--ads", "none", "--bench-scene", "Level3",
+            "--script", _game.WriteScript(PlayScripts.DecorateAndPhoto + """
+                tap ReplayBtn
+                wait 6
+                expect-scene Title
+                quit
+                """));
+        Skip.If(code == 1 && stderr.Contains("could not open a window"), "no usable display: " + stderr.Trim());
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Contains("cannot write the log", stderr);
+        Assert.Contains("photo: could not save a photo", stderr);
+        Assert.Equal("not a folder", File.ReadAllText(_game.DataFolder));
+    }
+
     [SkippableFact]
     public void A_failed_expectation_exits_1_and_says_why()
     {

@@ -29,7 +29,12 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     private int _lastWidth = 1280;
 
     /// <param name="enabled">False for a network that never fills (no ads at all).</param>
-    /// <param name="clock">Wall-clock seconds, for the interstitial cap.</param>
+    /// <param name="session">The session's clock: the interstitial cap and the loads run on it.</param>
+    public HouseAdNetwork(bool enabled, IReachability reachability, ContentStore content, SessionClock session)
+        : this(enabled, reachability, content, () => session.Now, session.Schedule) { }
+
+    /// <param name="enabled">False for a network that never fills (no ads at all).</param>
+    /// <param name="clock">Seconds of the session, for the interstitial cap.</param>
     /// <param name="schedule">Runs an action after a delay, off the game thread.</param>
     public HouseAdNetwork(bool enabled, IReachability reachability, ContentStore content, Func<double> clock, Action<double, Action>? schedule = null)
     {
@@ -39,6 +44,16 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
         _schedule = schedule ?? ((seconds, action) => Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => action()));
         _cards = new Lazy<Cards>(() => new Cards(content));
         RewardBasedVideo = new Video(this);
+    }
+
+    /// <summary>Makes a house network the process's ad network and the engine's full-screen layer, on the
+    /// session's clock: how the window runs, and how a headless session runs with real advertisements.</summary>
+    public static HouseAdNetwork PutInPlace(GameEngine engine, bool enabled, IReachability reachability, SessionClock session)
+    {
+        var ads = new HouseAdNetwork(enabled, reachability, engine.Content, session);
+        MobileAds.Instance = ads;
+        engine.Overlays.Add(ads);
+        return ads;
     }
 
     public IRewardedVideoAd RewardBasedVideo { get; }
@@ -67,8 +82,8 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
         if (card.Video is { } video && !card.Rewarded && card.Elapsed >= VideoLength)
         {
             card.Rewarded = true;
-            // Phone networks deliver the reward on their own thread; so does this one.
-            Task.Run(() => video.RaiseReward());
+            // Phone networks deliver the reward on their own thread; so does this one, within the frame.
+            OffThread.RunAndWait(video.RaiseReward);
         }
     }
 
@@ -79,6 +94,8 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     }
 
     public static Vector2 CloseCentre(int width) => new(width - CloseInset, CloseInset);
+
+    public Vector2? CloseButton => _card is { CloseShown: true } ? CloseCentre(_lastWidth) : null;
 
     public void Compose(List<DrawItem> items, int width, int height)
     {

@@ -25,6 +25,14 @@ public static class PrincessGameManager
     public const string video_ID = "snowbell-house-rewarded-1";
     public const string APP_ID = "snowbell-house-app-1";
 
+    /// <summary>The state in one line, for a log and for telling two runs apart.</summary>
+    public static string Describe() =>
+        $"levels {Scenes.LevelSelect.levels}; complete {Flags(level1complete, level2complete, level3complete)}; " +
+        $"unlocked {Flags(dress1, hair3, l2dress5, l2hair5)}; Nora [{string.Join(",", Norafinal)}]; Ruby [{string.Join(",", Rubyfinal)}]; " +
+        $"muted {MusicMute}; Ad_call {Ad_call ?? "none"}";
+
+    private static string Flags(params bool[] flags) => string.Concat(flags.Select(f => f ? '1' : '0'));
+
     /// <summary>Back to the defaults of a new process.</summary>
     public static void Reset()
     {

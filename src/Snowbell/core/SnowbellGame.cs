@@ -8,7 +8,8 @@ namespace Snowbell.Core;
 /// reset of every process-wide value to that of a new process.</summary>
 public static class SnowbellGame
 {
-    public static readonly GameDefinition Definition = new(SceneNames.Title, Register, ResetProcessState);
+    public static readonly GameDefinition Definition = new(SceneNames.Title, Register, ResetProcessState,
+        LeadOn: Soak.FlowGuide.Next, Describe: PrincessGameManager.Describe);
 
     public static void Register(ComponentRegistry r)
     {

@@ -97,6 +97,8 @@ public sealed class RecordingAudio(Func<double> clock) : IAudioBackend
 {
     private readonly Func<double> _clock = clock;
     public List<SoundEvent> Events { get; } = new();
+    /// <summary>False for a long session that keeps no history (a soak): only the last events are kept.</summary>
+    public bool KeepAll { get; set; } = true;
     public bool Paused { get; private set; }
 
     public IAudioChannel CreateChannel(string owner) => new Channel(this, owner);
@@ -110,8 +112,11 @@ public sealed class RecordingAudio(Func<double> clock) : IAudioBackend
         private float _volume = 1;
         private double _startedAt, _pausedAt, _pausedTotal;
 
-        private void Record(string kind, AudioClip? clip, bool audible = true) =>
+        private void Record(string kind, AudioClip? clip, bool audible = true)
+        {
+            if (!audio.KeepAll && audio.Events.Count >= 256) audio.Events.RemoveRange(0, 128);
             audio.Events.Add(new SoundEvent(audio._clock(), owner, kind, clip?.Path, audible));
+        }
 
         public void Play(AudioClip clip, bool loop, float volume)
         {

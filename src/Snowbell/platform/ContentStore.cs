@@ -51,8 +51,9 @@ public sealed class ContentStore
 {
     private static readonly ConcurrentDictionary<string, Sprite> SpriteCache = new();
     private static readonly ConcurrentDictionary<string, AudioClip> ClipCache = new();
-    private readonly Dictionary<string, ObjectDef> _templates = new();
-    private readonly Dictionary<string, AnimationSet> _animations = new();
+    // Read by the game and by the check of the whole folder at once.
+    private readonly ConcurrentDictionary<string, ObjectDef> _templates = new();
+    private readonly ConcurrentDictionary<string, AnimationSet> _animations = new();
 
     public ContentStore(string root) => Root = Path.GetFullPath(root);
 
@@ -107,9 +108,7 @@ public sealed class ContentStore
         if (_templates.TryGetValue(path, out var def)) return def;
         var file = FileFor(path, ".json");
         if (!File.Exists(file)) throw new FileNotFoundException($"no template \"{path}\" ({RelativeName(file)} is missing)", file);
-        def = ContentParser.ParseTemplate(RelativeName(file), File.ReadAllText(file));
-        _templates[path] = def;
-        return def;
+        return _templates.GetOrAdd(path, ContentParser.ParseTemplate(RelativeName(file), File.ReadAllText(file)));
     }
 
     public AnimationSet LoadAnimations(string path)
@@ -117,9 +116,7 @@ public sealed class ContentStore
         if (_animations.TryGetValue(path, out var set)) return set;
         var file = FileFor(path, ".json");
         if (!File.Exists(file)) throw new FileNotFoundException($"no animation file \"{path}\" ({RelativeName(file)} is missing)", file);
-        set = AnimationSet.Parse(RelativeName(file), File.ReadAllText(file));
-        _animations[path] = set;
-        return set;
+        return _animations.GetOrAdd(path, AnimationSet.Parse(RelativeName(file), File.ReadAllText(file)));
     }
 
     public SceneDef LoadScene(string name)

@@ -176,7 +176,7 @@ public sealed class GameEngine
     public void Step(double dt)
     {
         Frame++;
-        DeltaTime = Math.Clamp(dt, 0, MaxFrameTime);
+        DeltaTime = double.IsFinite(dt) ? Math.Clamp(dt, 0, MaxFrameTime) : 0;
         _clock.Advance(DeltaTime);
         // A load asked for last frame happens now, before the new scene's start-up: the last picture of
         // the old scene (its closed curtain) was drawn, and no picture of the new one is drawn unstarted.

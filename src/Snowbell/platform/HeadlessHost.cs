@@ -3,8 +3,14 @@ using System.Numerics;
 namespace Snowbell.Platform;
 
 /// <summary>What a host needs to know of a game: its first scene, its component types, and how to put
-/// its process-wide state back to the state of a new process.</summary>
-public sealed record GameDefinition(string FirstScene, Action<ComponentRegistry> RegisterComponents, Action ResetProcessState);
+/// its process-wide state back to the state of a new process.
+/// <see cref="LeadOn"/> picks the tap that leads the game on from where it is (for the seeded monkey);
+/// <see cref="Describe"/> sums up the process-wide state in a line (for logs and replays).</summary>
+public sealed record GameDefinition(string FirstScene, Action<ComponentRegistry> RegisterComponents, Action ResetProcessState,
+    Func<GameEngine, Random, GameObject?>? LeadOn = null, Func<string>? Describe = null)
+{
+    public string DescribeState() => Describe?.Invoke() ?? "";
+}
 
 /// <summary>Runs the game with no window: fixed 1/60 s frames on a virtual clock, taps through the ordinary
 /// pointer path, and every sound, address, toast and log line recorded. The screen is drawn with Skia only
@@ -16,19 +22,19 @@ public sealed class HeadlessHost : IDisposable
     private readonly FixedScreen _screen;
     private readonly bool _ownsDataFolder;
 
-    private HeadlessHost(GameDefinition game, int width, int height, string? dataFolder, ContentStore? content)
+    private HeadlessHost(GameDefinition game, int width, int height, string? dataFolder, ContentStore? content, bool keepHistory)
     {
         game.ResetProcessState();
         _screen = new FixedScreen(width, height);
         _ownsDataFolder = dataFolder is null;
         var data = new DataFolder(dataFolder ?? Path.Combine(Path.GetTempPath(), "snowbell-test-" + Guid.NewGuid().ToString("N")));
-        Log = new GameLog { Recording = true, VerboseEnabled = true };
+        Log = new GameLog { Recording = keepHistory, VerboseEnabled = keepHistory };
         Browser = new RecordingBrowser();
         Reachability = new SwitchableReachability();
         var registry = new ComponentRegistry();
         game.RegisterComponents(registry);
         GameEngine? engine = null;
-        Audio = new RecordingAudio(() => engine?.Time ?? 0);
+        Audio = new RecordingAudio(() => engine?.Time ?? 0) { KeepAll = keepHistory };
         var services = new PlatformServices
         {
             Screen = _screen,
@@ -44,11 +50,12 @@ public sealed class HeadlessHost : IDisposable
         Engine = engine;
     }
 
-    /// <summary>Starts the game (or one scene of it) at the given screen size, with all process-wide state reset.</summary>
+    /// <summary>Starts the game (or one scene of it) at the given screen size, with all process-wide state reset.
+    /// A host that keeps no history (for a soak of hours) keeps no log lines and only the latest sounds.</summary>
     public static HeadlessHost Start(GameDefinition game, string? scene = null, int width = 1280, int height = 720,
-        string? dataFolder = null, ContentStore? content = null)
+        string? dataFolder = null, ContentStore? content = null, bool keepHistory = true)
     {
-        var host = new HeadlessHost(game, width, height, dataFolder, content);
+        var host = new HeadlessHost(game, width, height, dataFolder, content, keepHistory);
         host.Engine.StartScene(scene ?? game.FirstScene);
         return host;
     }
@@ -83,19 +90,57 @@ public sealed class HeadlessHost : IDisposable
 
     private void StepOneFrame()
     {
+        var press = _pendingPress;
+        _pendingPress = null;
+        Frames++;
+        Recorder?.FrameStarting(press, _screen.Width, _screen.Height);
         if (Engine.ActiveOverlay is { } overlay)
         {
             Audio.SetPaused(true);
-            if (_pendingPress is { } p) overlay.Tap(p);
-            _pendingPress = null;
+            if (press is { } p) overlay.Tap(p);
             overlay.Advance(FrameTime);
             OverlayTime += FrameTime;
-            return;
         }
-        Audio.SetPaused(false);
-        if (_pendingPress is { } press) Engine.Pointer.Press(press);
-        _pendingPress = null;
-        Engine.Step(FrameTime);
+        else
+        {
+            Audio.SetPaused(false);
+            if (press is { } p) Engine.Pointer.Press(p);
+            Engine.Step(FrameTime);
+        }
+        Session.Advance(FrameTime);
+        Recorder?.FrameEnded(Engine.Time, OverlayTime, Engine.SceneName);
+    }
+
+    /// <summary>Frames run, game or layer.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>The session's clock: whole frames, game or layer.</summary>
+    public SessionClock Session { get; } = new();
+
+    /// <summary>When set, the session is written as a play script as it goes.</summary>
+    public SessionRecorder? Recorder { get; set; }
+
+    /// <summary>Plays a script as the window would, frame by frame; its outcome, or null if it did not end
+    /// within the time.</summary>
+    public ScriptOutcome? Play(Script script, double limitSeconds)
+    {
+        var player = new ScriptPlayer(script, new ScriptHost(this));
+        for (var frames = (long)(limitSeconds / FrameTime); frames > 0; frames--)
+        {
+            StepFrame();
+            if (player.Advance() is { } outcome) return outcome;
+        }
+        return null;
+    }
+
+    private sealed class ScriptHost(HeadlessHost host) : IScriptHost
+    {
+        public GameEngine Engine => host.Engine;
+        public IScreenReader Screen => host.Engine.Services.ScreenReader;
+        public double SessionClock => host.Session.Now;
+        public long Frames => host.Frames;
+        public void Press(Vector2 screen) => host._pendingPress = screen;
+        public void Resize(int width, int height) => host.Resize(width, height);
     }
 
     private Vector2? _pendingPress;
@@ -141,6 +186,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Presses at the object's centre and steps one frame.</summary>
     public void Tap(string path) => TapAt(ScreenPointOf(path));
+
+    /// <summary>A press at a window point that the next frame takes, as a mouse press is.</summary>
+    public void PressNextFrame(Vector2 screen) => _pendingPress = screen;
 
     /// <summary>Presses at a screen point and steps one frame; under a full-screen layer the press goes to it.</summary>
     public void TapAt(Vector2 screen)

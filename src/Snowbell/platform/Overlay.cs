@@ -11,6 +11,8 @@ public interface IFullScreenOverlay
     /// <summary>Wall-clock time passing while the layer is up.</summary>
     void Advance(double seconds);
     void Tap(Vector2 screen);
+    /// <summary>Where a tap closes the layer, once it can be closed (its close button is shown).</summary>
+    Vector2? CloseButton { get; }
     /// <summary>What the layer shows, in screen pixels, for a screen of this size.</summary>
     void Compose(List<DrawItem> items, int width, int height);
 }

@@ -94,6 +94,26 @@ public sealed class DataFolder(string path)
         Directory.CreateDirectory(Path);
         return Path;
     }
+
+    /// <summary>Removes what a write cut short left behind (the game closed or the machine stopped while a
+    /// photo was being written): the hidden temporary files of writes older than a few minutes. A finished
+    /// file is never touched, and a write under way in another copy of the game is younger than that.</summary>
+    public int SweepUnfinishedWrites(TimeSpan olderThan)
+    {
+        var swept = 0;
+        try
+        {
+            if (!Directory.Exists(Path)) return 0;
+            foreach (var file in Directory.EnumerateFiles(Path, ".*.tmp"))
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < olderThan) continue;
+                File.Delete(file);
+                swept++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return swept;
+    }
 }
 
 public interface IBrowser

@@ -62,6 +62,18 @@ public class RoutineTests : IDisposable
         Assert.Equal(wait, log[1].Item2 - log[0].Item2, 9);
     }
 
+    [Theory]
+    [InlineData(1000, 1.0 / 3)]   // the clock jumped a quarter of an hour ahead, or the machine slept
+    [InlineData(-5, 0)]           // it jumped back
+    [InlineData(double.NaN, 0)]
+    public void A_frame_whose_time_jumped_moves_the_game_by_a_third_of_a_second_at_most(double dt, double moved)
+    {
+        using var host = StartWithProbe();
+        var before = host.Time;
+        host.Engine.Step(dt);
+        Assert.Equal(moved, host.Time - before, 9);
+    }
+
     [Fact]
     public void Several_copies_run_side_by_side_and_a_zero_wait_still_yields_a_frame()
     {

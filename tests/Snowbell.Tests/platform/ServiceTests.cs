@@ -45,6 +45,25 @@ public class ServiceTests
     }
 
     [Fact]
+    public void A_write_cut_short_by_a_closed_game_is_swept_at_the_next_start_and_nothing_else()
+    {
+        var dir = Directory.CreateTempSubdirectory("snowbell-sweep").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "Snowbell 2.png"), "a photo");
+            var cut = Path.Combine(dir, ".Snowbell 3.png.0123456789abcdef.tmp");
+            File.WriteAllText(cut, "half a pho");
+            File.SetLastWriteTimeUtc(cut, DateTime.UtcNow.AddHours(-1));
+            var underWay = Path.Combine(dir, ".Snowbell 4.png.fedcba9876543210.tmp"); // another copy of the game, writing now
+            File.WriteAllText(underWay, "half");
+            Assert.Equal(1, new DataFolder(dir).SweepUnfinishedWrites(TimeSpan.FromMinutes(10)));
+            Assert.Equal(["Snowbell 2.png", ".Snowbell 4.png.fedcba9876543210.tmp"], Directory.GetFiles(dir).Select(Path.GetFileName).OrderDescending());
+            Assert.Equal(0, new DataFolder(Path.Combine(dir, "missing")).SweepUnfinishedWrites(TimeSpan.Zero));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Png_encoding_round_trips_through_a_decoder()
     {
         var image = new RgbImage(5, 3);

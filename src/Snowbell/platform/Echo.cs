@@ -1,4 +1,4 @@
-namespace Snowbell.Desktop;
+namespace Snowbell.Platform;
 
 /// <summary>What a message repeats of the player's own input: a long word is cut to its start, so that a
 /// mistyped or damaged file cannot flood the terminal or the log.</summary>

@@ -1,6 +1,6 @@
-using Snowbell.Desktop;
+using Snowbell.Platform;
 
-namespace Snowbell.Desktop.Tests;
+namespace Snowbell.Tests.Platform;
 
 public class ScriptParserTests
 {
@@ -22,6 +22,7 @@ public class ScriptParserTests
         { "screenshot shots/title.png", new ScreenshotCommand(7, "shots/title.png") },
         { "screenshot \"my shots/a b.png\"", new ScreenshotCommand(7, "my shots/a b.png") },
         { "quit", new QuitCommand(7) },
+        { "window 960x600", new WindowCommand(7, 960, 600) },
         { "quit # done", new QuitCommand(7) },
     };
 
@@ -51,6 +52,8 @@ public class ScriptParserTests
     [InlineData("expect-sprite Nora/1 Sprites/Nora/Dress3.svg", "character other than")]
     [InlineData("screenshot", "screenshot takes FILE")]
     [InlineData("quit now", "quit takes nothing")]
+    [InlineData("window 100x100", "smaller than 480x360")]
+    [InlineData("window big", "WIDTHxHEIGHT")]
     public void Refuses_bad_lines_with_a_reason(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => ScriptParser.ParseLine(1, line));

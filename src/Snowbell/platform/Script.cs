@@ -1,16 +1,17 @@
 using System.Globalization;
 using System.Text;
-using Snowbell.Platform;
 
-namespace Snowbell.Desktop;
+namespace Snowbell.Platform;
 
 /// <summary>One line of a play script. <see cref="Line"/> is its line number in the file, from 1.</summary>
 public abstract record ScriptCommand(int Line);
 
 /// <summary>Waits on the game clock.</summary>
 public sealed record WaitCommand(int Line, double Seconds) : ScriptCommand(Line);
-/// <summary>Waits on the wall clock, while the game clock may stand (an advertisement is up).</summary>
+/// <summary>Waits on the session's clock, which runs on while the game clock stands (an advertisement is up).</summary>
 public sealed record SleepCommand(int Line, double Seconds) : ScriptCommand(Line);
+/// <summary>Makes the window this size; as a script's first command, the size the window opens at.</summary>
+public sealed record WindowCommand(int Line, int Width, int Height) : ScriptCommand(Line);
 /// <summary>Presses at the centre of the first active object of that name ("Name" or "Name/N").</summary>
 public sealed record TapCommand(int Line, string Name) : ScriptCommand(Line);
 /// <summary>Presses at a point of the window, in pixels from its top-left corner.</summary>
@@ -83,6 +84,10 @@ public static class ScriptParser
             case "sleep":
                 Expect(1, "SECONDS");
                 return new SleepCommand(line, Seconds(verb, args[0]));
+            case "window":
+                Expect(1, "WIDTHxHEIGHT");
+                var (w, h) = WindowSize.Parse(args[0]);
+                return new WindowCommand(line, w, h);
             case "tap":
                 Expect(1, "NAME");
                 return new TapCommand(line, Name(args[0]));
@@ -156,7 +161,7 @@ public static class ScriptParser
     private static float Pixel(string verb, string text)
     {
         if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var p) || !float.IsFinite(p)
-            || p > DesktopOptions.MaxWidth)
+            || p > WindowSize.MaxWidth)
             throw new FormatException($"{verb} takes window pixels, not \"{Echo.Short(text)}\"");
         return p;
     }

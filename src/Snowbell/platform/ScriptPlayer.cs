@@ -1,19 +1,21 @@
 using System.Numerics;
-using Snowbell.Platform;
 
-namespace Snowbell.Desktop;
+namespace Snowbell.Platform;
 
-/// <summary>What a script acts on: the game, the screen read, the wall clock and the host's pointer path.</summary>
+/// <summary>What a script acts on: the game, the screen read, the session's clock and the host's pointer path.</summary>
 public interface IScriptHost
 {
     GameEngine Engine { get; }
     IScreenReader Screen { get; }
-    /// <summary>Seconds of wall-clock time.</summary>
-    double WallClock { get; }
+    /// <summary>Seconds of the session: the wall clock, or whole frames where the host steps fixed frames.
+    /// It runs on while a full-screen layer holds the game clock still.</summary>
+    double SessionClock { get; }
     /// <summary>Frames the host has run: the game's, or a full-screen layer's while one is up.</summary>
     long Frames { get; }
-    /// <summary>A press at a screen point, taken by the next frame exactly as a mouse press is.</summary>
+    /// <summary>A press at a window point, taken by the next frame exactly as a mouse press is.</summary>
     void Press(Vector2 screen);
+    /// <summary>Makes the window this size from the next frame on.</summary>
+    void Resize(int width, int height);
 }
 
 /// <summary>How a script ended: 0 after quit, 1 after a failed expectation or a tap on nothing.</summary>
@@ -50,9 +52,13 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                     if (_engine.Time < _until) return null;
                     break;
                 case SleepCommand s:
-                    _until ??= host.WallClock + s.Seconds;
-                    if (host.WallClock < _until) return null;
+                    _until ??= host.SessionClock + s.Seconds - 1e-9;
+                    if (host.SessionClock < _until) return null;
                     break;
+                case WindowCommand size when (size.Width, size.Height) != (_engine.Window.Width, _engine.Window.Height):
+                    host.Resize(size.Width, size.Height);
+                    TakesAFrame();
+                    return null;
                 case TapCommand t:
                     if (_engine.FindPath(t.Name) is not { } target)
                         return Fail(t, $"tap {Echo.Short(t.Name)}: no active object of that name in scene \"{_engine.SceneName}\"");
@@ -101,6 +107,12 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
     private void Press(Vector2 at)
     {
         host.Press(at);
+        TakesAFrame();
+    }
+
+    /// <summary>The command acts in the next frame; the script goes on after it.</summary>
+    private void TakesAFrame()
+    {
         _tapFrame = host.Frames;
         _next++;
     }

@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Snowbell.Platform;
+
+/// <summary>Writes a session as a play script that replays it: the window's size first, then every press
+/// as a wait on the game clock (and a sleep for the time a full-screen layer held that clock still) and a
+/// tap at the press's window pixels, so misses replay too; a window resize as a window command; and a
+/// scene check at each scene change. Each line is flushed as it is written, so the file is whole up to
+/// the moment the game was closed or fell over. A script command is read after a frame and a press or a
+/// resize acts in the frame after, which is how the waits are measured.</summary>
+public sealed class SessionRecorder : IDisposable
+{
+    private readonly TextWriter _out;
+    private double _refGame, _refLayer, _gameNow, _layerNow;
+    /// <summary>The first frame is where a replay first reads its script.</summary>
+    private bool _refAtNextFrame = true;
+    private string? _scene;
+    private (int Width, int Height) _size;
+
+    public SessionRecorder(TextWriter output, int width, int height, string header)
+    {
+        _out = output;
+        _size = (width, height);
+        Line("# " + header);
+        Line($"window {width}x{height}");
+    }
+
+    /// <summary>Opens a recording file; the folder must exist.</summary>
+    public static SessionRecorder Create(string file, int width, int height, string header)
+    {
+        var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read);
+        return new SessionRecorder(new StreamWriter(stream) { AutoFlush = true }, width, height, header);
+    }
+
+    /// <summary>At the start of a frame: the press it takes, if any, and the window's size in it.</summary>
+    public void FrameStarting(Vector2? press, int width, int height)
+    {
+        if ((width, height) != _size)
+        {
+            _size = (width, height);
+            Waits();
+            Line($"window {width}x{height}");
+            _refAtNextFrame = true;
+        }
+        if (press is { } p)
+        {
+            Waits();
+            Line(string.Create(CultureInfo.InvariantCulture, $"tapat {p.X:0.##} {p.Y:0.##}"));
+            _refAtNextFrame = true;
+        }
+    }
+
+    /// <summary>At the end of a frame: the game clock, the session time spent under full-screen layers so
+    /// far, and the scene now running.</summary>
+    public void FrameEnded(double gameTime, double layerSeconds, string scene)
+    {
+        (_gameNow, _layerNow) = (gameTime, layerSeconds);
+        if (_refAtNextFrame)
+        {
+            (_refGame, _refLayer) = (gameTime, layerSeconds);
+            _refAtNextFrame = false;
+        }
+        if (scene == _scene) return;
+        _scene = scene;
+        Waits();
+        Line($"expect-scene {scene}");
+        (_refGame, _refLayer) = (gameTime, layerSeconds);
+    }
+
+    /// <summary>What the game clock and the layers' time did since the last command took effect.</summary>
+    private void Waits()
+    {
+        var game = _gameNow - _refGame;
+        var layer = _layerNow - _refLayer;
+        if (game > GameClock.Tolerance) Line("wait " + game.ToString("R", CultureInfo.InvariantCulture));
+        if (layer > GameClock.Tolerance) Line("sleep " + layer.ToString("R", CultureInfo.InvariantCulture));
+        (_refGame, _refLayer) = (_gameNow, _layerNow);
+    }
+
+    private void Line(string text)
+    {
+        try { _out.WriteLine(text); }
+        catch (IOException) { } // a recording that cannot be written any more ends there; the game goes on
+    }
+
+    /// <summary>Ends the recording with a quit, so it replays to the same end.</summary>
+    public void Finish()
+    {
+        Waits();
+        Line("quit");
+    }
+
+    public void Dispose()
+    {
+        try { _out.Dispose(); }
+        catch (IOException) { }
+    }
+}

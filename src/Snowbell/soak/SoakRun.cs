@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using Snowbell.Ads;
+using Snowbell.Core;
+using Snowbell.Platform;
+
+namespace Snowbell.Soak;
+
+/// <summary>The most a scene visit held at once: objects, running routines, running tweens.</summary>
+public readonly record struct VisitPeak(int Objects, int Routines, int Tweens)
+{
+    public VisitPeak Max(VisitPeak o) => new(Math.Max(Objects, o.Objects), Math.Max(Routines, o.Routines), Math.Max(Tweens, o.Tweens));
+    public VisitPeak Min(VisitPeak o) => new(Math.Min(Objects, o.Objects), Math.Min(Routines, o.Routines), Math.Min(Tweens, o.Tweens));
+    public override string ToString() => $"{Objects} objects, {Routines} routines, {Tweens} tweens";
+}
+
+/// <summary>Where a soak has got to.</summary>
+public sealed record SoakProgress(double GameSeconds, double WallSeconds, long Frames, int PlayThroughs, int Photos,
+    IReadOnlyDictionary<string, int> Visits, long ManagedBytes, long ResidentBytes, MonkeyCounts Input);
+
+/// <summary>How a soak ended: where it had got to and the game's state when the monkey stopped; what each
+/// scene held at its busiest and in its first frame (a scene loaded afresh holds the same every visit).
+/// <see cref="Fault"/> is the first exception the game threw, if any.</summary>
+public sealed record SoakReport(SoakProgress End, string StateAtEnd, IReadOnlyList<SoakProgress> Samples,
+    IReadOnlyDictionary<string, (VisitPeak FirstVisits, VisitPeak LaterVisits)> Peaks,
+    IReadOnlyDictionary<string, (VisitPeak Least, VisitPeak Most)> AtStart, string? Fault, bool PlayThroughAfter);
+
+/// <summary>The game on the headless host, played by a seeded monkey with our own ad network, as long as
+/// asked: it counts the scenes visited, the play-throughs completed and the photos taken, watches what each
+/// scene visit holds, samples the memory, stops at the first exception the game throws, and at the end
+/// checks that a play-through led straight through the flow still completes.</summary>
+public sealed class SoakRun : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly Monkey _monkey;
+    private readonly Dictionary<string, int> _visits = new();
+    private readonly Dictionary<string, (VisitPeak First, VisitPeak Later)> _peaks = new();
+    private readonly Dictionary<string, (VisitPeak Least, VisitPeak Most)> _atStart = new();
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private string _scene;
+    private VisitPeak _visit;
+    private int _playThroughs, _photos, _toastsSeen;
+
+    public SoakRun(int seed, int width = 1280, int height = 720, string? recording = null)
+    {
+        _host = HeadlessHost.Start(SnowbellGame.Definition, width: width, height: height, keepHistory: false);
+        HouseAdNetwork.PutInPlace(_host.Engine, enabled: true, _host.Reachability, _host.Session);
+        if (recording is not null)
+            _host.Recorder = SessionRecorder.Create(recording, width, height, $"Snowbell soak, monkey seed {seed}");
+        _monkey = new Monkey(seed, new Hands(_host), FlowGuide.Next);
+        _scene = _host.Scene;
+    }
+
+    public HeadlessHost Host => _host;
+
+    public SoakReport Run(double gameSeconds, double sampleEvery = 60, Action<SoakProgress>? progress = null)
+    {
+        var samples = new List<SoakProgress>();
+        var nextSample = 0.0;
+        string? fault = null;
+        // The session clock runs under cards too, so a run that meets one does not stand still.
+        while (_host.Session.Now < gameSeconds)
+        {
+            try
+            {
+                _host.Step();
+                _monkey.Act();
+            }
+            catch (Exception e)
+            {
+                fault = $"frame {_host.Frames}, {_host.Time:0.000} s into the game, scene {_host.Scene}: {e}";
+                break;
+            }
+            Watch();
+            if (_host.Session.Now >= nextSample)
+            {
+                nextSample += sampleEvery;
+                var sample = Progress();
+                samples.Add(sample);
+                progress?.Invoke(sample);
+            }
+        }
+        var end = Progress();
+        var state = SnowbellGame.Definition.DescribeState();
+        // The recording is of the monkey's part: what comes after is our own check.
+        _host.Recorder?.Finish();
+        _host.Recorder?.Dispose();
+        _host.Recorder = null;
+        var after = fault is null && PlayThroughStillCompletes();
+        return new SoakReport(end, state, samples, _peaks.ToDictionary(p => p.Key, p => (p.Value.First, p.Value.Later)),
+            new Dictionary<string, (VisitPeak, VisitPeak)>(_atStart), fault, after);
+    }
+
+    private void Watch()
+    {
+        var engine = _host.Engine;
+        var now = new VisitPeak(engine.AllObjects().Count, engine.Routines.Count, engine.Tweens.Count);
+        if (_host.Scene != _scene)
+        {
+            if (_scene == SceneNames.Level3 && _host.Scene == SceneNames.Title) _playThroughs++;
+            EndVisit();
+            _scene = _host.Scene;
+            _atStart[_scene] = _atStart.TryGetValue(_scene, out var seen) ? (seen.Least.Min(now), seen.Most.Max(now)) : (now, now);
+        }
+        _visit = _visit.Max(now);
+        for (; _toastsSeen < _host.Toasts.Count; _toastsSeen++)
+            if (_host.Toasts[_toastsSeen].StartsWith(Scenes.Photo.SavedNotice, StringComparison.Ordinal)) _photos++;
+    }
+
+    private void EndVisit()
+    {
+        var visits = _visits.GetValueOrDefault(_scene);
+        _visits[_scene] = visits + 1;
+        var (first, later) = _peaks.GetValueOrDefault(_scene);
+        _peaks[_scene] = visits < 3 ? (first.Max(_visit), later) : (first, later.Max(_visit));
+        _visit = default;
+    }
+
+    /// <summary>From wherever the monkey left it: lead the game on, a tap every third of a second and the
+    /// card closed at once, until the title comes back from the decoration level, or ten minutes pass.</summary>
+    private bool PlayThroughStillCompletes()
+    {
+        var guide = new Random(1);
+        var hands = new Hands(_host);
+        bool inDecoration = _host.Scene == SceneNames.Level3;
+        for (long frames = 0; frames < 60 * 600; frames++)
+        {
+            _host.Step();
+            if (_host.Scene == SceneNames.Level3) inDecoration = true;
+            else if (inDecoration && _host.Scene == SceneNames.Title) return true;
+            if (frames % 20 != 0) continue;
+            if (_host.Engine.ActiveOverlay is { } card)
+            {
+                if (card.CloseButton is { } close) hands.Press(close);
+            }
+            else if (FlowGuide.Next(_host.Engine, guide) is { } next) hands.Press(_host.Engine.Camera.WorldToScreen(next.Position));
+        }
+        return false;
+    }
+
+    private SoakProgress Progress() => new(_host.Session.Now, _wall.Elapsed.TotalSeconds, _host.Frames, _playThroughs,
+        _photos,
+        new Dictionary<string, int>(_visits), GC.GetTotalMemory(false), Environment.WorkingSet, _monkey.Counts with { });
+
+    public void Dispose()
+    {
+        _host.Recorder?.Dispose();
+        _host.Dispose();
+    }
+
+    private sealed class Hands(HeadlessHost host) : IMonkeyHands
+    {
+        public GameEngine Engine => host.Engine;
+        public IScreen Window => host.Engine.Window;
+        public void Press(Vector2 at) => host.PressNextFrame(at);
+        public bool CanResize => true;
+        public void Resize(int width, int height) => host.Resize(width, height);
+        public bool CanMinimise => false;
+        public void Minimise(double seconds) { }
+    }
+}

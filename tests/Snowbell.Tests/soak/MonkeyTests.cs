@@ -1,0 +1,94 @@
+using Snowbell.Ads;
+using Snowbell.Core;
+using Snowbell.Platform;
+using Snowbell.Soak;
+
+namespace Snowbell.Tests.Soak;
+
+/// <summary>The seeded monkey on the headless host: a few minutes of a child's hammering, much faster than real time.</summary>
+public class MonkeyTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Ten_minutes_of_hammering_throw_nothing_visit_every_scene_and_stay_bounded(int seed)
+    {
+        using var run = new SoakRun(seed);
+        var report = run.Run(600);
+        Assert.Null(report.Fault);
+        Assert.True(report.End.PlayThroughs >= 4, $"only {report.End.PlayThroughs} play-throughs");
+        Assert.All(SceneNames.All, scene => Assert.True(report.End.Visits.GetValueOrDefault(scene) >= 4, $"{scene} visited {report.End.Visits.GetValueOrDefault(scene)} times"));
+        var input = report.End.Input;
+        Assert.True(input.Misses > 0 && input.Bursts > 0 && input.Pairs > 0 && input.Resizes > 0, input.ToString());
+        Assert.True(input.CardsClosedEarly + input.CardsWatched > 0, "no advertisement card was met");
+        // Nothing outlives its scene: every visit starts with the same objects, routines and tweens.
+        foreach (var (scene, (least, most)) in report.AtStart)
+            Assert.True(least == most, $"{scene} started with {least} on one visit and {most} on another");
+        Assert.True(report.PlayThroughAfter, "a play-through led straight on did not complete after the monkey");
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_way()
+    {
+        string Play()
+        {
+            using var run = new SoakRun(seed: 42);
+            var report = run.Run(180);
+            return $"{report.End.Input} {report.End.PlayThroughs} {string.Join(",", report.End.Visits)} {PrincessGameManager.Describe()} {run.Host.Scene} {run.Host.Time}";
+        }
+        Assert.Equal(Play(), Play());
+    }
+
+    [Fact]
+    public void A_recorded_monkey_session_replays_to_the_same_scenes_outfits_unlocks_and_photos()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"snowbell-recording-{Guid.NewGuid():N}.txt");
+        try
+        {
+            string end;
+            int photos;
+            List<string> scenes;
+            using (var run = new SoakRun(seed: 7, recording: file))
+            {
+                scenes = SceneChanges(run.Host);
+                var report = run.Run(300);
+                Assert.Null(report.Fault);
+                photos = report.End.Photos;
+                end = report.StateAtEnd;
+            }
+            var script = ScriptParser.ParseFile(file);
+            Assert.IsType<WindowCommand>(script.Commands[0]);
+            Assert.Contains(script.Commands, c => c is SleepCommand); // a card held the game clock
+            Assert.Contains(script.Commands, c => c is WindowCommand { Line: > 2 }); // and the window changed shape
+
+            using var replay = HeadlessHost.Start(SnowbellGame.Definition, keepHistory: false);
+            HouseAdNetwork.PutInPlace(replay.Engine, enabled: true, replay.Reachability, replay.Session);
+            var replayed = SceneChanges(replay);
+            var outcome = replay.Play(script, 3600);
+            Assert.Equal(new ScriptOutcome(0, null), outcome);
+            Assert.Equal(scenes.Take(replayed.Count), replayed); // the same scenes at the same times
+            Assert.True(replayed.Count > 5, string.Join(", ", replayed));
+            Assert.Equal(photos, replay.Toasts.Count(t => t.StartsWith(Snowbell.Scenes.Photo.SavedNotice)));
+            Assert.Equal(end, PrincessGameManager.Describe());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>Each scene change with its game time, as it happens.</summary>
+    private static List<string> SceneChanges(HeadlessHost host)
+    {
+        var changes = new List<string>();
+        var last = "";
+        host.AfterFrame += () =>
+        {
+            if (host.Scene == last) return;
+            last = host.Scene;
+            changes.Add($"{last} at {host.Time:0.000}");
+        };
+        return changes;
+    }
+}
