@@ -106,6 +106,7 @@ public sealed partial class DesktopHost
                 return Fail("could not open a window");
             }
             _log.Verbose($"start-up: window open at {Now():0.000} s");
+            WindowIcon.Set(Path.Combine(ContentStore.BesideBinaries().Root, "Icon"), _log);
             Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
             Raylib.SetWindowMaxSize(DesktopOptions.MaxWidth, DesktopOptions.MaxHeight);
             FitToDisplay();

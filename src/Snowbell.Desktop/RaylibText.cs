@@ -5,9 +5,16 @@ using Snowbell.Platform;
 namespace Snowbell.Desktop;
 
 /// <summary>A font's glyphs rasterised and packed, not yet on the GPU.</summary>
-public sealed unsafe class FontAtlas(string file, GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
+public sealed unsafe class FontAtlas(string file, int size, float heightPerEm, GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
 {
     public string File { get; } = file;
+
+    /// <summary>The raylib text size the glyphs were rasterised at.</summary>
+    public int Size { get; } = size;
+
+    /// <summary>The font's raylib text size for one em (see <see cref="FontMetrics.HeightPerEm"/>).</summary>
+    public float HeightPerEm { get; } = heightPerEm;
+
     public GlyphInfo* Glyphs { get; } = glyphs;
     public Rectangle* Recs { get; } = recs;
     public int Count { get; } = count;
@@ -22,12 +29,12 @@ public sealed unsafe class FontAtlas(string file, GlyphInfo* glyphs, Rectangle* 
     }
 }
 
-/// <summary>Words on screen: the first system font found from a short list, else raylib's built-in font.
+/// <summary>Words on screen: the game's own font, else a system one (see <see cref="FontFiles"/>), else raylib's built-in font.
 /// The glyph atlas is premultiplied, like the sprites, so text and sprites share one blend mode.</summary>
 public sealed class RaylibText : IDisposable
 {
-    /// <summary>Glyph size in the atlas; text is drawn smaller from mipmaps, or a little larger.</summary>
-    private const int AtlasSize = 96;
+    /// <summary>One em in the atlas, in pixels; text is drawn smaller from mipmaps, or a little larger.</summary>
+    private const int AtlasEm = 82;
     private const int GlyphPadding = 4;
 
     private readonly Font _font;
@@ -67,18 +74,21 @@ public sealed class RaylibText : IDisposable
         try
         {
             var codepoints = Codepoints();
+            // DejaVu Sans's measure, for a font whose tables cannot be read.
+            var heightPerEm = FontMetrics.HeightPerEm(new ReadOnlySpan<byte>(data, size)) ?? 1.16f;
+            var atlasSize = (int)MathF.Round(AtlasEm * heightPerEm);
             GlyphInfo* glyphs;
-            fixed (int* cp = codepoints) glyphs = Raylib.LoadFontData(data, size, AtlasSize, cp, codepoints.Length, FontType.Default);
+            fixed (int* cp = codepoints) glyphs = Raylib.LoadFontData(data, size, atlasSize, cp, codepoints.Length, FontType.Default);
             if (glyphs is null)
             {
                 log.Info($"text: {file} could not be loaded; using the built-in font");
                 return null;
             }
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, atlasSize, GlyphPadding, 0);
             Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageAlphaPremultiply(ref atlas);
-            return new FontAtlas(file, glyphs, recs, codepoints.Length, atlas);
+            return new FontAtlas(file, atlasSize, heightPerEm, glyphs, recs, codepoints.Length, atlas);
         }
         finally
         {
@@ -98,7 +108,7 @@ public sealed class RaylibText : IDisposable
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             var font = new Font
             {
-                BaseSize = AtlasSize,
+                BaseSize = atlas.Size,
                 GlyphCount = atlas.Count,
                 GlyphPadding = GlyphPadding,
                 Texture = texture,
@@ -106,7 +116,7 @@ public sealed class RaylibText : IDisposable
                 Glyphs = atlas.Glyphs,
             };
             log.Info($"text: {Path.GetFileName(atlas.File)} ({atlas.Image.Width}x{atlas.Image.Height} glyph atlas)");
-            return new RaylibText(font, true, 1.16f, atlas.File);
+            return new RaylibText(font, true, atlas.HeightPerEm, atlas.File);
         }
         var builtIn = Raylib.GetFontDefault();
         // The built-in font's own texture stays raylib's; we draw from a premultiplied copy.

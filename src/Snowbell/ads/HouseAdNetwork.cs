@@ -166,7 +166,7 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
         private readonly Sprite _close = content.LoadSprite("Sprites/UI/BtnClose");
         private readonly Sprite _star = content.LoadSprite("Sprites/FX/Star");
         private static readonly Rgba Plum = Rgba.Parse("#3b2342");
-        private static readonly Rgba Snow = Rgba.Parse("#f7fbff");
+        private static readonly Rgba CandyRed = Rgba.Parse("#c8283f");
 
         public void Compose(List<DrawItem> items, Card card, int w, int h)
         {
@@ -186,7 +186,7 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
             if (card.Video is not null)
             {
                 var line = card.Rewarded ? "Thank you! Your prize is ready." : $"Your prize in {card.SecondsLeft}";
-                items.Add(Words(line, new(w / 2f, 0.84f * h), 0.055f * h, Snow));
+                items.Add(Words(line, new(w / 2f, 0.84f * h), 0.055f * h, CandyRed));
             }
             if (card.CloseShown)
                 items.Add(Picture(_close, CloseCentre(w), 2 * CloseRadius / _close.PixelSize.X));

@@ -1,7 +1,7 @@
 namespace Snowbell.Platform;
 
-/// <summary>Finds the game's text font among the system's font files: the first of a short list found.
-/// Both renderers use it, so the window and a headless picture show the same letters.</summary>
+/// <summary>Finds the game's text font: its own, carried in the content folder, else the first of a short
+/// list of system fonts. Both renderers use it, so the window and a headless picture show the same letters.</summary>
 public static class FontFiles
 {
     /// <summary>Font files to look for, in order, bold first.</summary>
@@ -14,8 +14,14 @@ public static class FontFiles
         "Helvetica-Bold.ttf", "Helvetica.ttf",
     ];
 
+    /// <summary>The game's own font (SIL's Andika, under the Open Font License beside it).</summary>
+    public static string Shipped { get; } = Path.Combine(AppContext.BaseDirectory, "content", "Fonts", "Andika-Bold.ttf");
+
+    /// <summary>The game's own font when it is there, else a system font, else null.</summary>
+    public static string? Find() => File.Exists(Shipped) ? Shipped : FindSystemFont();
+
     /// <summary>The first candidate font file in the system's font folders.</summary>
-    public static string? Find()
+    public static string? FindSystemFont()
     {
         var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var dir in FontFolders())

@@ -56,7 +56,8 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
         using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(t.Color.R, t.Color.G, t.Color.B, (byte)(t.Color.A * Math.Clamp(item.Alpha, 0, 1))) };
         var lines = t.Value.Split('\n');
         var lineHeight = item.Size.Y * 1.2f;
-        var top = item.Centre.Y - lineHeight * (lines.Length - 1) / 2 + item.Size.Y * 0.35f;
+        // Each line's box from ascent to descent is centred, as raylib places it in the window.
+        var top = item.Centre.Y - lineHeight * (lines.Length - 1) / 2 - (font.Metrics.Ascent + font.Metrics.Descent) / 2;
         for (int i = 0; i < lines.Length; i++)
             canvas.DrawText(lines[i], item.Centre.X, top + i * lineHeight, SKTextAlign.Center, font, paint);
     }
