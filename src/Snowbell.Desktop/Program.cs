@@ -9,7 +9,11 @@ public static class Program
     /// <summary>Time since the program started, for the start-up lines of the verbose log.</summary>
     public static readonly System.Diagnostics.Stopwatch Uptime = System.Diagnostics.Stopwatch.StartNew();
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        NativeHeap.Tune();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";

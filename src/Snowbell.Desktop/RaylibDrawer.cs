@@ -339,9 +339,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var now = _clock();
         if (now - _lastSweep < 1) return;
         _lastSweep = now;
+        var released = 0;
         foreach (var (sprite, list) in _cache.ToList())
         {
-            list.RemoveAll(e =>
+            released += list.RemoveAll(e =>
             {
                 if (now - e.LastUsed < KeepUnusedSeconds) return false;
                 Raylib.UnloadTexture(e.Texture);
@@ -349,6 +350,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             });
             if (list.Count == 0) _cache.Remove(sprite);
         }
+        if (released > 0) NativeHeap.GiveBack();
     }
 
     /// <summary>The quarter-octave step of the scale a sprite is shown at: window pixels per reference pixel.</summary>

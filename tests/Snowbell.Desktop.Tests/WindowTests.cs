@@ -220,6 +220,28 @@ public sealed class WindowTests(Display display) : IDisposable
     }
 
     [SkippableFact]
+    public void The_monkey_plays_in_the_window_and_its_recording_replays_to_the_same_end()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        using var game = new GameProcess { Limit = TimeSpan.FromSeconds(240) };
+        var recording = Path.Combine(game.Folder, "monkey.txt");
+        var played = game.Run(display.Name, "--monkey", "3", "--for", "40", "--record", recording, "--data-dir", Path.Combine(game.Folder, "played"));
+        Skip.If(played.ExitCode == 1 && played.Stderr.Contains("could not open a window"), "no usable display: " + played.Stderr.Trim());
+        Assert.True(played.ExitCode == 0, $"the monkey's run: exit {played.ExitCode}: {played.Stderr}");
+        var replayed = game.Run(display.Name, "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));
+        Assert.True(replayed.ExitCode == 0, $"the replay: exit {replayed.ExitCode}: {replayed.Stderr}");
+
+        string[] Story(string run) => File.ReadAllLines(Path.Combine(game.Folder, run, "Snowbell.log"))
+            .Where(l => l.StartsWith("scene:", StringComparison.Ordinal) || l.StartsWith("state:", StringComparison.Ordinal)).ToArray();
+        var story = Story("played");
+        Assert.True(story.Count(l => l.StartsWith("scene:")) >= 4, string.Join('\n', story));
+        Assert.Equal(story, Story("replayed"));
+        var script = File.ReadAllLines(recording);
+        Assert.True(script.Count(l => l.StartsWith("tapat ")) > 50, "the monkey hardly tapped");
+        Assert.Contains(script, l => l.StartsWith("window ") && l != script[1]); // it resized the window
+    }
+
+    [SkippableFact]
     public void A_failed_expectation_exits_1_and_says_why()
     {
         var (code, _, stderr) = Play("wait 0.5\nexpect-active NoSuchButton\nquit\n");
