@@ -78,7 +78,11 @@ public sealed partial class DesktopHost
     /// title has no words) and go to the GPU when the first words are drawn.</summary>
     private RaylibText Text() => _text ??= RaylibText.Load(PrepareFont().GetAwaiter().GetResult(), _log);
 
-    private Task<FontAtlas?> PrepareFont() => _fontAtlas ??= Task.Run(() => RaylibText.Prepare(_log));
+    private Task<FontAtlas?> PrepareFont()
+    {
+        var height = _screen.Height;
+        return _fontAtlas ??= Task.Run(() => RaylibText.Prepare(_log, height));
+    }
 
     private bool Benchmarking => _options.BenchFrames > 0;
 
@@ -385,6 +389,7 @@ public sealed partial class DesktopHost
                     return Fail(check.Exception!.InnerException is { } e && (IsContentFault(e) || e is ArgumentException) ? e.Message : check.Exception.ToString());
 
                 _drawer.EndFrame();
+                if (_log.VerboseEnabled && _frames % 300 == 0) LogMemory();
 
                 if (Benchmarking)
                 {
@@ -424,6 +429,14 @@ public sealed partial class DesktopHost
                 _stdout.WriteLine($"BENCH curtain-checked changes={_window.CurtainChecks.Changes} uncovered={_window.CurtainChecks.Uncovered}");
             _stdout.Flush();
         }
+    }
+
+    private void LogMemory()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        using var self = Process.GetCurrentProcess();
+        _log.Verbose(string.Create(CultureInfo.InvariantCulture,
+            $"memory: RSS {self.WorkingSet64 / 1e6:0.0} MB; {_drawer.TexturesHeld} textures {_drawer.TextureBytes / 1e6:0.0} MB; pictures held {ContentStore.LoadedSprites.Count(s => s.HoldsPicture)} of {ContentStore.LoadedSprites.Count()}; managed heap {gc.HeapSizeBytes / 1e6:0.0} MB, committed {gc.TotalCommittedBytes / 1e6:0.0} MB"));
     }
 
     /// <summary>The window as scripts and the monkey use it: presses take the same path as the mouse's.</summary>

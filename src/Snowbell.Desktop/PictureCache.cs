@@ -33,8 +33,14 @@ public sealed class PictureCache(string folder)
     internal int Parses => _parses;
 
     /// <summary>The picture of an SVG file. Callers asking for a file that another thread is loading wait
-    /// for that load instead of repeating it.</summary>
-    public SKPicture? Load(string svgFile) => _loads.GetOrAdd(svgFile, f => new Lazy<SKPicture?>(() => LoadOnce(f))).Value;
+    /// for that load instead of repeating it; a finished load is not kept (the sprite keeps its picture, and
+    /// lets go of it once it is rasterised).</summary>
+    public SKPicture? Load(string svgFile)
+    {
+        var load = _loads.GetOrAdd(svgFile, f => new Lazy<SKPicture?>(() => LoadOnce(f)));
+        try { return load.Value; }
+        finally { _loads.TryRemove(new KeyValuePair<string, Lazy<SKPicture?>>(svgFile, load)); }
+    }
 
     private SKPicture? LoadOnce(string svgFile)
     {

@@ -33,6 +33,8 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     public int SpriteDraws { get; private set; }
     public int TextDraws { get; private set; }
     public int TexturesHeld => _cache.Values.Sum(l => l.Count);
+    /// <summary>The bytes of the textures held (four a pixel).</summary>
+    public long TextureBytes => _cache.Values.Sum(l => l.Sum(e => 4L * e.Texture.Width * e.Texture.Height));
     /// <summary>When set, every sprite draw of a frame is recorded here.</summary>
     public List<QuadRecord>? Recording { get; set; }
 
@@ -113,7 +115,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var bandHeight = (h + bands - 1) / bands;
         var pixels = (byte*)bitmap.GetPixels();
         var rowBytes = bitmap.RowBytes;
-        var cull = s.Picture.CullRect;
+        using var lease = s.Lease();
+        var picture = lease.Picture;
+        var cull = picture.CullRect;
         Parallel.For(0, bands, b =>
         {
             int top = b * bandHeight, rows = Math.Min(bandHeight, h - top);
@@ -125,7 +129,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             canvas.Translate(0, -top);
             canvas.Scale(w / s.PixelSize.X, h / s.PixelSize.Y);
             canvas.Translate(-cull.Left, -cull.Top);
-            canvas.DrawPicture(s.Picture);
+            canvas.DrawPicture(picture);
             canvas.Flush();
         });
         return bitmap;
@@ -342,6 +346,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var released = 0;
         foreach (var (sprite, list) in _cache.ToList())
         {
+
             released += list.RemoveAll(e =>
             {
                 if (now - e.LastUsed < KeepUnusedSeconds) return false;
@@ -350,6 +355,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             });
             if (list.Count == 0) _cache.Remove(sprite);
         }
+        // A parsed picture is not needed once rasterised, nor by a sprite not shown: it is read again when
+        // next needed, at a new size.
+        foreach (var sprite in ContentStore.LoadedSprites)
+            if (!_inFlight.Keys.Any(k => k.Item1 == sprite)) sprite.LetGoOfPicture();
         if (released > 0) NativeHeap.GiveBack();
     }
 

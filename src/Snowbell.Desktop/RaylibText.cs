@@ -33,8 +33,11 @@ public sealed unsafe class FontAtlas(string file, int size, float heightPerEm, G
 /// The glyph atlas is premultiplied, like the sprites, so text and sprites share one blend mode.</summary>
 public sealed class RaylibText : IDisposable
 {
-    /// <summary>One em in the atlas, in pixels; text is drawn smaller from mipmaps, or a little larger.</summary>
-    private const int AtlasEm = 82;
+    /// <summary>One em in the atlas, in pixels, as a share of the window's height: the largest words the game
+    /// writes (an advertisement card's) come out at their size; smaller ones are drawn from mipmaps. The
+    /// atlas is the largest texture the window holds after the backdrops, so it is no larger than that.</summary>
+    private const float AtlasEmPerHeight = 0.065f;
+    private const int MinAtlasEm = 40, MaxAtlasEm = 110;
     private const int GlyphPadding = 4;
 
     private readonly Font _font;
@@ -56,7 +59,7 @@ public sealed class RaylibText : IDisposable
 
     /// <summary>The half of loading that needs no window: finding the font file, rasterising the glyphs
     /// and packing them into a premultiplied atlas. Runs on a worker thread while the window opens.</summary>
-    public static unsafe FontAtlas? Prepare(GameLog log)
+    public static unsafe FontAtlas? Prepare(GameLog log, int windowHeight)
     {
         var file = FindFontFile();
         if (file is null)
@@ -76,7 +79,8 @@ public sealed class RaylibText : IDisposable
             var codepoints = Codepoints();
             // DejaVu Sans's measure, for a font whose tables cannot be read.
             var heightPerEm = FontMetrics.HeightPerEm(new ReadOnlySpan<byte>(data, size)) ?? 1.16f;
-            var atlasSize = (int)MathF.Round(AtlasEm * heightPerEm);
+            var em = Math.Clamp((int)MathF.Round(windowHeight * AtlasEmPerHeight), MinAtlasEm, MaxAtlasEm);
+            var atlasSize = (int)MathF.Round(em * heightPerEm);
             GlyphInfo* glyphs;
             fixed (int* cp = codepoints) glyphs = Raylib.LoadFontData(data, size, atlasSize, cp, codepoints.Length, FontType.Default);
             if (glyphs is null)

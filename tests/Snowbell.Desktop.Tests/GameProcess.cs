@@ -26,29 +26,24 @@ public class Display : IDisposable
             Unavailable = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
             return;
         }
-        for (int n = 91; n < 160 && _xvfb is null; n++)
+        // Xvfb picks a free display itself and says which (-displayfd): two fixtures starting servers at
+        // once never take the same one.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var number = p.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out var n) && !p.HasExited)
         {
-            if (File.Exists($"{XLocks}/.X{n}-lock") || File.Exists(Socket(n))) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var clock = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists(Socket(n)) && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists(Socket(n)))
-            {
-                _xvfb = p;
-                Name = $":{n}";
-            }
-            else if (!p.HasExited)
-            {
-                p.Kill();
-                p.Dispose();
-            }
-            else p.Dispose();
+            _xvfb = p;
+            Name = $":{n}";
+            p.StandardOutput.ReadToEndAsync();
+        }
+        else
+        {
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
         }
         if (Name is null) Unavailable = "no display: DISPLAY is not set and Xvfb could not be started";
     }
@@ -59,10 +54,6 @@ public class Display : IDisposable
     /// <summary>Why the real-window tests cannot run here, or null when they can.</summary>
     public string? Unavailable { get; protected set; }
 
-    /// <summary>Where every X server keeps its lock files and, below, its sockets (whatever TMPDIR says).</summary>
-    private const string XLocks = "/tmp";
-
-    private static string Socket(int display) => $"{XLocks}/.X11-unix/X{display}";
 
     private const int SigTerm = 15;
 

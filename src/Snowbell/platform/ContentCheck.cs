@@ -11,7 +11,8 @@ public static class ContentCheck
         foreach (var scene in content.SceneNames())
             SceneBuilder.BuildScene(content.LoadScene(scene), content, registry, templates);
         foreach (var path in ResourcesIn(content, "Audio", ".wav")) content.LoadClip(path);
-        foreach (var path in ResourcesIn(content, "Sprites", ".svg")) content.LoadSprite(path);
+        // A picture read only to check it is let go of again; the scene that shows it reads it when it comes.
+        foreach (var path in ResourcesIn(content, "Sprites", ".svg")) content.LoadSprite(path).LetGoOfPicture();
     }
 
     /// <summary>The resource paths of the files of one kind below a folder of the content.</summary>

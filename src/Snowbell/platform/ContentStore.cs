@@ -50,6 +50,9 @@ public static partial class ResourcePath
 public sealed class ContentStore
 {
     private static readonly ConcurrentDictionary<string, Sprite> SpriteCache = new();
+
+    /// <summary>Every sprite loaded so far in this process.</summary>
+    public static IEnumerable<Sprite> LoadedSprites => SpriteCache.Values;
     private static readonly ConcurrentDictionary<string, AudioClip> ClipCache = new();
     // Read by the game and by the check of the whole folder at once.
     private readonly ConcurrentDictionary<string, ObjectDef> _templates = new();
@@ -89,7 +92,7 @@ public sealed class ContentStore
             catch (Exception e) { throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) cannot be read: {e.Message}", e); }
             if (picture is null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
                 throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) has no size: give it a viewBox");
-            return new Sprite(path, picture);
+            return new Sprite(path, picture, () => PictureLoader(f));
         });
     }
 

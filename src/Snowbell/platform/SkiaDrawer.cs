@@ -28,7 +28,8 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
     public void DrawSprite(in DrawItem item)
     {
         var s = item.Sprite!;
-        var cull = s.Picture.CullRect;
+        var picture = s.Picture;
+        var cull = picture.CullRect;
         canvas.Save();
         canvas.Translate(item.Centre.X, item.Centre.Y);
         if (item.RotationDegrees != 0) canvas.RotateDegrees(-item.RotationDegrees);
@@ -42,10 +43,10 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
             using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)(Math.Clamp(item.Alpha, 0, 1) * 255)) };
             if (tinted) paint.ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(item.Tint.R, item.Tint.G, item.Tint.B), SKBlendMode.Modulate);
             canvas.SaveLayer(cull, paint);
-            canvas.DrawPicture(s.Picture);
+            canvas.DrawPicture(picture);
             canvas.Restore();
         }
-        else canvas.DrawPicture(s.Picture);
+        else canvas.DrawPicture(picture);
         canvas.Restore();
     }
 

@@ -4,15 +4,22 @@ using SkiaSharp;
 namespace Snowbell.Platform;
 
 /// <summary>A picture loaded by resource path from an SVG file. Its size in world units is its viewBox
-/// size at 100 px per unit; its pivot is its centre.</summary>
+/// size at 100 px per unit; its pivot is its centre. The parsed picture can be let go of once a renderer
+/// holds it rasterised, and is read again (from the picture cache) when next needed, so a scene no longer
+/// shown keeps none of its pictures in memory.</summary>
 public sealed class Sprite
 {
+    private readonly object _gate = new();
+    private readonly Func<SKPicture?>? _reload;
+    private SKPicture? _picture;
+    private int _leases;
     private AlphaMask? _mask;
 
-    internal Sprite(string path, SKPicture picture)
+    internal Sprite(string path, SKPicture picture, Func<SKPicture?>? reload = null)
     {
         Path = path;
-        Picture = picture;
+        _picture = picture;
+        _reload = reload;
         var r = picture.CullRect;
         PixelSize = new Vector2(r.Width, r.Height);
     }
@@ -27,8 +34,49 @@ public sealed class Sprite
     public Vector2 PixelSize { get; }
     public Vector2 Size => PixelSize / 100f;
 
-    /// <summary>The parsed vector picture, drawn by the Skia renderers and rasterised by the window.</summary>
-    public SKPicture Picture { get; }
+    /// <summary>The parsed vector picture, read again if it was let go of. Hold a <see cref="Lease"/> to draw
+    /// it from a thread other than the one that may let go of it.</summary>
+    public SKPicture Picture
+    {
+        get
+        {
+            lock (_gate) return _picture ??= _reload?.Invoke() ?? throw new InvalidDataException($"sprite \"{Path}\" cannot be read again");
+        }
+    }
+
+    /// <summary>The picture, kept while the lease is held.</summary>
+    public PictureLease Lease()
+    {
+        lock (_gate)
+        {
+            var picture = Picture;
+            _leases++;
+            return new PictureLease(this, picture);
+        }
+    }
+
+    private void EndLease()
+    {
+        lock (_gate) _leases--;
+    }
+
+    /// <summary>Lets go of the parsed picture unless something is drawing it; false if it was kept.</summary>
+    public bool LetGoOfPicture()
+    {
+        lock (_gate)
+        {
+            if (_reload is null || _picture is null || _leases > 0) return false;
+            _picture.Dispose();
+            _picture = null;
+            return true;
+        }
+    }
+
+    /// <summary>Whether the parsed picture is in memory now.</summary>
+    public bool HoldsPicture
+    {
+        get { lock (_gate) return _picture is not null; }
+    }
 
     public AlphaMask Mask => _mask ??= AlphaMask.From(this);
 
@@ -37,13 +85,21 @@ public sealed class Sprite
     {
         int w = Math.Max(1, (int)MathF.Ceiling(PixelSize.X * scale)), h = Math.Max(1, (int)MathF.Ceiling(PixelSize.Y * scale));
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var lease = Lease();
         using var canvas = new SKCanvas(bmp);
         canvas.Clear(SKColors.Transparent);
         canvas.Scale(w / PixelSize.X, h / PixelSize.Y);
-        canvas.Translate(-Picture.CullRect.Left, -Picture.CullRect.Top);
-        canvas.DrawPicture(Picture);
+        canvas.Translate(-lease.Picture.CullRect.Left, -lease.Picture.CullRect.Top);
+        canvas.DrawPicture(lease.Picture);
         canvas.Flush();
         return bmp;
+    }
+
+    /// <summary>A picture kept in memory while it is drawn.</summary>
+    public readonly struct PictureLease(Sprite sprite, SKPicture picture) : IDisposable
+    {
+        public SKPicture Picture { get; } = picture;
+        public void Dispose() => sprite.EndLease();
     }
 
     public override string ToString() => Path;
