@@ -24,11 +24,12 @@ public static class BareWindow
     }
 
     /// <summary>A window cleared 60 times a second, paced by sleeping as the game is, for the given time.</summary>
-    public static int Idle(double seconds)
+    public static int Idle(double seconds, string size)
     {
+        var (w, h) = Snowbell.Platform.WindowSize.Parse(size);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Bare");
+        Raylib.InitWindow(w, h, "Bare");
         Raylib.SetTargetFPS(0);
         var clock = Stopwatch.StartNew();
         var next = 0.0;
@@ -46,9 +47,10 @@ public static class BareWindow
     }
 
     /// <summary>Draws the quads the game recorded (same count, sizes, order, rotation and alpha, one texture
-    /// per recorded texture size) for a number of unthrottled frames at 1920x1080, and prints their cost.</summary>
-    public static unsafe int Quads(string dumpFile, int frames)
+    /// per recorded texture size) for a number of unthrottled frames at the given size, and prints their cost.</summary>
+    public static unsafe int Quads(string dumpFile, int frames, string size)
     {
+        var (w, h) = Snowbell.Platform.WindowSize.Parse(size);
         var quads = File.ReadAllLines(dumpFile).Where(l => l.Length > 0).Select(l =>
         {
             var f = l.Split(' ').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -56,7 +58,7 @@ public static class BareWindow
         }).ToList();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1920, 1080, "Bare");
+        Raylib.InitWindow(w, h, "Bare");
         Raylib.SetTargetFPS(0);
         var textures = new Dictionary<(int, int), Texture2D>();
         foreach (var q in quads)

@@ -5,22 +5,24 @@ using Snowbell.Platform;
 
 namespace Snowbell.Bench;
 
-/// <summary>Measures the game against bare raylib programs in one run, side by side, and prints ratios
-/// with the raw figures. Needs a display: under Xvfb, xvfb-run -a -s "-screen 0 1920x1080x24".</summary>
+/// <summary>Measures the whole game against bare raylib programs in one run, side by side, and prints the
+/// figures with their goals as it goes. Needs a display: under Xvfb, xvfb-run -a -s "-screen 0 1920x1080x24".</summary>
 public static class Program
 {
     private const int StartRuns = 7;
     private const int FrameRuns = 3;
-    private const int FramesPerRun = 600;
+    private const int FramesPerRun = 400;
+    private static readonly (int W, int H)[] Sizes = [(1280, 720), (1920, 1080)];
 
     public static int Main(string[] args)
     {
         if (args is ["bare-first-frame"]) return BareWindow.FirstFrame();
-        if (args is ["bare-quads", var dump, var frames]) return BareWindow.Quads(dump, int.Parse(frames, CultureInfo.InvariantCulture));
-        if (args is ["bare-idle", var seconds]) return BareWindow.Idle(double.Parse(seconds, CultureInfo.InvariantCulture));
-        if (args.Length > 0)
+        if (args is ["bare-quads", var dump, var frames, var size]) return BareWindow.Quads(dump, int.Parse(frames, CultureInfo.InvariantCulture), size);
+        if (args is ["bare-idle", var seconds, var window]) return BareWindow.Idle(double.Parse(seconds, CultureInfo.InvariantCulture), window);
+        var only = args.ToHashSet();
+        if (only.Any(a => !Sections.ContainsKey(a)))
         {
-            Console.Error.WriteLine("Snowbell.Bench takes no arguments");
+            Console.Error.WriteLine($"Snowbell.Bench takes no arguments, or the sections to run: {string.Join(", ", Sections.Keys)}");
             return 2;
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -32,11 +34,9 @@ public static class Program
         var data = Directory.CreateTempSubdirectory("snowbell-bench-");
         try
         {
-            Console.WriteLine($"Snowbell bench, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
-            StartUp(data.FullName);
-            FrameCost(data.FullName);
-            Headless();
-            IdleCpu(data.FullName);
+            Console.WriteLine($"Snowbell bench: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {Machine.Describe()}");
+            foreach (var (name, run) in Sections)
+                if (only.Count == 0 || only.Contains(name)) run(data.FullName);
         }
         finally
         {
@@ -45,180 +45,178 @@ public static class Program
         return 0;
     }
 
+    private static readonly Dictionary<string, Action<string>> Sections = new()
+    {
+        ["start"] = StartUp,
+        ["frames"] = FrameCosts,
+        ["play"] = PlayThrough,
+        ["photo"] = PhotoStep,
+        ["rest"] = RestingCpu,
+        ["headless"] = _ => Headless(),
+    };
+
     private static string Dir => AppContext.BaseDirectory;
     private static string GameDll => Path.Combine(Dir, "Snowbell.Desktop.dll");
     private static string BenchDll => Path.Combine(Dir, "Snowbell.Bench.dll");
 
-    /// <summary>(a) From spawning the process to its first frame on the screen.</summary>
+    private static void Progress(string what) => Console.WriteLine($"    ... {what}");
+
+    /// <summary>From spawning the process to its first frame on the screen, with the data folder's caches
+    /// kept from the last start (warm) and with an empty data folder (cold).</summary>
     private static void StartUp(string data)
     {
+        Console.WriteLine();
+        Console.WriteLine($"(1) start-up to the first drawn frame (Title, 1280x720), median of {StartRuns} runs each");
+        var warm = Path.Combine(data, "warm");
         var game = new List<double>();
+        var cold = new List<double>();
         var bare = new List<double>();
-        // One run of each first, unmeasured, so both start with warm file caches.
-        TimeToMarker(GameDll, "--bench-first-frame", "--data-dir", data);
-        TimeToMarker(BenchDll, "bare-first-frame");
+        // One run of each first, unmeasured, so all start with warm file caches.
+        Measure.TimeToMarker(GameDll, "--bench-first-frame", "--data-dir", warm);
+        Measure.TimeToMarker(BenchDll, "bare-first-frame");
         for (int i = 0; i < StartRuns; i++)
         {
-            game.Add(TimeToMarker(GameDll, "--bench-first-frame", "--data-dir", data));
-            bare.Add(TimeToMarker(BenchDll, "bare-first-frame"));
+            Progress($"run {i + 1} of {StartRuns}");
+            game.Add(Measure.TimeToMarker(GameDll, "--bench-first-frame", "--data-dir", warm));
+            cold.Add(Measure.TimeToMarker(GameDll, "--bench-first-frame", "--data-dir", Path.Combine(data, $"cold{i}")));
+            bare.Add(Measure.TimeToMarker(BenchDll, "bare-first-frame"));
         }
-        Console.WriteLine();
-        Console.WriteLine($"(a) start-up to the first drawn frame, median of {StartRuns} runs each");
-        Console.WriteLine($"    game (Title, 1280x720)   {Median(game) * 1000,8:0.0} ms   [{Join(game)}]");
-        Console.WriteLine($"    bare raylib window       {Median(bare) * 1000,8:0.0} ms   [{Join(bare)}]");
-        Console.WriteLine($"    ratio                    {Median(game) / Median(bare),8:0.00}x  (goal: at most 1.5x)");
+        Report.Row("game, warm caches", Stats.Median(game) * 1000, "ms", game);
+        Report.Row("game, empty data folder", Stats.Median(cold) * 1000, "ms", cold);
+        Report.Row("bare raylib window", Stats.Median(bare) * 1000, "ms", bare);
+        Report.Ratio("warm", Stats.Median(game) / Stats.Median(bare), 1.2);
+        Report.Ratio("empty data folder", Stats.Median(cold) / Stats.Median(bare), 1.4);
     }
 
-    /// <summary>(b) The cost of a frame of the busiest scene at 1920x1080 against the same quads drawn bare.</summary>
-    private static void FrameCost(string data)
+    /// <summary>Every scene's frame at both sizes against a bare program drawing the same textured quads.</summary>
+    private static void FrameCosts(string data)
     {
-        var (scene, items) = BusiestScene();
-        var dump = Path.Combine(data, "quads.txt");
-        var game = new List<double>();
-        var bare = new List<double>();
-        string gameLine = "", bareLine = "";
-        for (int i = 0; i < FrameRuns; i++)
-        {
-            gameLine = RunForLine(GameDll, "--window", "1920x1080", "--bench-scene", scene, "--bench-frames", $"{FramesPerRun}",
-                "--bench-dump", dump, "--data-dir", data);
-            game.Add(Field(gameLine, "seconds") / FramesPerRun);
-            bareLine = RunForLine(BenchDll, "bare-quads", dump, $"{FramesPerRun}");
-            bare.Add(Field(bareLine, "seconds") / FramesPerRun);
-        }
         Console.WriteLine();
-        Console.WriteLine($"(b) frame cost at 1920x1080, busiest scene \"{scene}\" ({items} draw items headless), {FramesPerRun} unthrottled frames, median of {FrameRuns} runs");
-        Console.WriteLine($"    game                     {Median(game) * 1000,8:0.000} ms   [{Join(game, 3)}]   {Fields(gameLine, "sprites", "texts", "textures")}");
-        Console.WriteLine($"    bare raylib, same quads  {Median(bare) * 1000,8:0.000} ms   [{Join(bare, 3)}]   {Fields(bareLine, "sprites", "textures")}");
-        Console.WriteLine($"    ratio                    {Median(game) / Median(bare),8:0.00}x  (goal: at most 1.3x)");
+        Console.WriteLine($"(2) frame cost of every scene, {FramesPerRun} unthrottled frames after 2 s, median of {FrameRuns} runs, against the same quads drawn bare");
+        var dump = Path.Combine(data, "quads.txt");
+        foreach (var scene in SceneNames.All)
+            foreach (var (w, h) in Sizes)
+            {
+                Progress($"{scene} at {w}x{h}");
+                var game = new List<double>();
+                var bare = new List<double>();
+                string line = "";
+                for (int i = 0; i < FrameRuns; i++)
+                {
+                    line = Measure.RunForLine(GameDll, "--window", $"{w}x{h}", "--bench-scene", scene, "--bench-frames", $"{FramesPerRun}",
+                        "--bench-dump", dump, "--data-dir", data, "--ads", "none");
+                    game.Add(Measure.Field(line, "seconds") / FramesPerRun);
+                    bare.Add(Measure.Field(Measure.RunForLine(BenchDll, "bare-quads", dump, $"{FramesPerRun}", $"{w}x{h}"), "seconds") / FramesPerRun);
+                }
+                var ratio = Stats.Median(game) / Stats.Median(bare);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    {scene,-12} {w}x{h,-5} game {Stats.Median(game) * 1000,7:0.000} ms  bare {Stats.Median(bare) * 1000,7:0.000} ms  {ratio,5:0.00}x {(ratio <= 1.1 ? "(goal 1.1x: met)" : "(goal 1.1x: NOT MET)")}  {Measure.Fields(line, "sprites", "texts", "textures")}"));
+            }
     }
 
-    /// <summary>(c) How fast the headless host steps the title.</summary>
+    /// <summary>A scripted play-through at 1280x720: memory (peak and steady, against a bare window of the
+    /// same size), and every frame's working time (scene changes included; the photo's frame aside).</summary>
+    private static void PlayThrough(string data)
+    {
+        Console.WriteLine();
+        Console.WriteLine("(3) a scripted play-through at 1280x720 (every scene, a locked item's panel, a photo, the replay), no advertisements");
+        var script = Path.Combine(data, "play.txt");
+        File.WriteAllText(script, Scripts.PlayThrough);
+        var times = Path.Combine(data, "frames.txt");
+        Progress("the play-through, sampling the memory every 0.2 s");
+        var game = Measure.Memory(GameDll, ["--script", script, "--data-dir", Path.Combine(data, "play"), "--ads", "none", "--bench-frame-times", times]);
+        Progress("a bare window for 20 s");
+        var bare = Measure.Memory(BenchDll, ["bare-idle", "20", "1280x720"]);
+        Report.Row("game, peak RSS", game.Peak / 1e6, "MB");
+        Report.Row("game, steady RSS (median)", game.Median / 1e6, "MB");
+        Report.Row("game, RSS in the last tenth", game.LastTenth / 1e6, "MB");
+        Report.Row("bare window, peak RSS", bare.Peak / 1e6, "MB");
+        Report.Ratio("peak", game.Peak / bare.Peak, 1.5);
+        var frames = File.ReadAllLines(times).Select(l => l.Split(' ')).Select(f => (Ms: double.Parse(f[1], CultureInfo.InvariantCulture), Scene: f[2], Read: f.Length > 3)).ToList();
+        var play = frames.Skip(1).Where(f => !f.Read).Select(f => f.Ms).ToList(); // the first frame is the start-up's
+        var longest = frames.Skip(1).Where(f => !f.Read).OrderByDescending(f => f.Ms).First();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    frames: {frames.Count}, median {Stats.Percentile(play, 0.5),6:0.00} ms, 99th percentile {Stats.Percentile(play, 0.99),6:0.00} ms, longest {longest.Ms:0.00} ms (in {longest.Scene}); over 33 ms: {play.Count(t => t > 33)} {(play.Count(t => t > 33) == 0 ? "(goal: none: met)" : "(goal: none: NOT MET)")}"));
+        foreach (var photo in frames.Where(f => f.Read)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    the photo's frame: {photo.Ms:0.0} ms"));
+    }
+
+    /// <summary>The photo at 1920x1080: screen read, encoding and write, the first of a process and the rest.</summary>
+    private static void PhotoStep(string data)
+    {
+        Console.WriteLine();
+        Console.WriteLine("(4) the photo step at 1920x1080 (read, encode, write), five photos in each of three processes");
+        var script = Path.Combine(data, "photos.txt");
+        File.WriteAllText(script, Scripts.Photos);
+        var first = new List<double>();
+        var later = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            Progress($"process {i + 1} of 3");
+            var folder = Path.Combine(data, $"photos{i}");
+            Measure.Run(GameDll, "--window", "1920x1080", "--bench-scene", "Level3", "--ads", "none", "--script", script, "--data-dir", folder);
+            var ms = File.ReadAllLines(Path.Combine(folder, "Snowbell.log")).Where(l => l.StartsWith("photo: Snowbell", StringComparison.Ordinal))
+                .Select(l => double.Parse(l.Split(" in ")[1].Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
+            if (ms.Count == 0) throw new InvalidOperationException("no photo was taken");
+            first.Add(ms[0]);
+            later.AddRange(ms.Skip(1));
+        }
+        Report.Row("first of a process (median)", Stats.Median(first), "ms", first.Select(x => x / 1000).ToList());
+        Report.Row("later photos (median)", Stats.Median(later), "ms");
+        var worst = first.Concat(later).Max();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    slowest {worst:0.0} ms {(worst <= 25 ? "(goal: at most 25 ms: met)" : "(goal: at most 25 ms: NOT MET)")}"));
+    }
+
+    /// <summary>The CPU of each scene left alone, of an advertisement card, and of a bare window cleared 60
+    /// times a second, all at 1280x720.</summary>
+    private static void RestingCpu(string data)
+    {
+        Console.WriteLine();
+        Console.WriteLine("(5) CPU at rest, 1280x720, 60 frames a second, from 4 s to 12 s (share of one core, all threads)");
+        var idle = Path.Combine(data, "idle.txt");
+        File.WriteAllText(idle, "sleep 13\nquit\n");
+        var card = Path.Combine(data, "card.txt");
+        File.WriteAllText(card, Scripts.Card);
+        Progress("a bare window");
+        var bare = Measure.CpuShare(BenchDll, "bare-idle", "13", "1280x720");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    bare raylib window, cleared  {bare,6:0.0} %"));
+        foreach (var scene in SceneNames.All)
+        {
+            Progress(scene);
+            var share = Measure.CpuShare(GameDll, "--bench-scene", scene, "--script", idle, "--data-dir", data, "--ads", "none");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {scene,-12} resting          {share,6:0.0} %  {share / bare,5:0.00} of the bare window {(share <= bare / 3 ? "(goal a third: met)" : "(goal a third: NOT MET)")}"));
+        }
+        Progress("an advertisement card");
+        var up = Measure.CpuShare(GameDll, "--script", card, "--data-dir", Path.Combine(data, "card"), "--ads", "house");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    an interstitial card up      {up,6:0.0} %  {up / bare,5:0.00} of the bare window {(up <= bare ? "(goal at most the bare window: met)" : "(goal at most the bare window: NOT MET)")}"));
+        Console.WriteLine("    (with a software renderer such as Mesa's llvmpipe, drawing itself is CPU time)");
+    }
+
+    /// <summary>A full play-through on the headless host, for the CPU it takes.</summary>
     private static void Headless()
     {
-        using var host = HeadlessHost.Start(SnowbellGame.Definition);
-        host.Step(120);
+        Console.WriteLine();
+        Console.WriteLine("(6) the headless host: the scripted play-through, and the title stepped for 2 s");
+        var script = ScriptParser.Parse("play.txt", Scripts.PlayThrough);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        using (var host = HeadlessHost.Start(SnowbellGame.Definition, keepHistory: false))
+        {
+            Snowbell.Ads.HouseAdNetwork.PutInPlace(host.Engine, enabled: false, host.Reachability, host.Session);
+            var outcome = host.Play(script, 600) ?? throw new InvalidOperationException("the play-through did not end");
+            if (outcome.ExitCode != 0) throw new InvalidOperationException(outcome.Problem);
+        }
+        var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    play-through: {used:0.00} s of CPU {(used < 1 ? "(goal under 1 s: met)" : "(goal under 1 s: NOT MET)")}"));
+        using var title = HeadlessHost.Start(SnowbellGame.Definition);
+        title.Step(120);
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while (clock.Elapsed.TotalSeconds < 2)
         {
-            host.Step(60);
+            title.Step(60);
             frames += 60;
         }
-        var wall = clock.Elapsed.TotalSeconds;
-        var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
-        Console.WriteLine();
-        Console.WriteLine("(c) headless host stepping \"Title\" at 1/60 s a frame");
-        Console.WriteLine($"    {frames / wall,10:0} frames/s   ({frames} frames in {wall:0.00} s wall, {used:0.00} s CPU; {frames / 60.0 / wall:0}x real time)");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    title: {frames / clock.Elapsed.TotalSeconds:0} frames/s ({frames / 60.0 / clock.Elapsed.TotalSeconds:0}x real time)"));
     }
-
-    /// <summary>(d) What a game left alone costs: CPU time over 8 s of a run at 60 frames a second.</summary>
-    private static void IdleCpu(string data)
-    {
-        var script = Path.Combine(data, "idle.txt");
-        File.WriteAllText(script, "sleep 13\nquit\n");
-        var title = CpuShare(GameDll, "--script", script, "--data-dir", data);
-        var still = CpuShare(GameDll, "--bench-scene", "LevelSelect", "--script", script, "--data-dir", data);
-        var bare = CpuShare(BenchDll, "bare-idle", "13");
-        Console.WriteLine();
-        Console.WriteLine("(d) CPU of an idle window at 1280x720, 60 frames a second, from 4 s to 12 s (share of one core, all threads)");
-        Console.WriteLine($"    game, title (dolls walking)  {title,6:0.0} %");
-        Console.WriteLine($"    game, level select (still)  {still,6:0.0} %");
-        Console.WriteLine($"    bare raylib window, cleared {bare,6:0.0} %");
-        Console.WriteLine("    (with a software renderer such as Mesa's llvmpipe, drawing itself is CPU time)");
-    }
-
-    private static double CpuShare(string dll, params string[] args)
-    {
-        using var p = Spawn(dll, args);
-        var drain = p.StandardOutput.ReadToEndAsync();
-        Thread.Sleep(4000);
-        p.Refresh();
-        var cpu0 = p.TotalProcessorTime;
-        var clock = Stopwatch.StartNew();
-        Thread.Sleep(8000);
-        p.Refresh();
-        var share = (p.TotalProcessorTime - cpu0).TotalSeconds / clock.Elapsed.TotalSeconds * 100;
-        p.WaitForExit();
-        drain.Wait();
-        return share;
-    }
-
-    /// <summary>The scene with the most draw items after two seconds, as the headless host composes it.</summary>
-    private static (string Scene, int Items) BusiestScene()
-    {
-        var best = ("Title", 0);
-        foreach (var scene in ContentStore.BesideBinaries().SceneNames())
-        {
-            try
-            {
-                using var host = HeadlessHost.Start(SnowbellGame.Definition, scene, 1920, 1080);
-                host.RunFor(2);
-                var items = new List<DrawItem>();
-                FrameComposer.Compose(host.Engine, items);
-                if (items.Count > best.Item2) best = (scene, items.Count);
-            }
-            catch (Exception e) when (e is ContentException or InvalidOperationException or NullReferenceException)
-            {
-                Console.WriteLine($"    (scene {scene} cannot start alone: {e.Message})");
-            }
-        }
-        return best;
-    }
-
-    private static double TimeToMarker(string dll, params string[] args)
-    {
-        var clock = Stopwatch.StartNew();
-        using var p = Spawn(dll, args);
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) is not null)
-            if (line.StartsWith("BENCH first-frame", StringComparison.Ordinal)) break;
-        var t = clock.Elapsed.TotalSeconds;
-        if (line is null) throw new InvalidOperationException($"{Path.GetFileName(dll)} ended without showing a frame");
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return t;
-    }
-
-    private static string RunForLine(string dll, params string[] args)
-    {
-        using var p = Spawn(dll, args);
-        var line = p.StandardOutput.ReadToEnd().Split('\n').FirstOrDefault(l => l.StartsWith("BENCH ", StringComparison.Ordinal));
-        p.WaitForExit();
-        return line ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} printed no figures (exit {p.ExitCode})");
-    }
-
-    private static Process Spawn(string dll, string[] args)
-    {
-        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static string DotnetHost()
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host) return host;
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    private static double Field(string line, string name) => double.Parse(FieldText(line, name), CultureInfo.InvariantCulture);
-
-    private static string FieldText(string line, string name) =>
-        line.Split(' ').Select(w => w.Split('=', 2)).FirstOrDefault(kv => kv.Length == 2 && kv[0] == name)?[1] ?? "?";
-
-    private static string Fields(string line, params string[] names) => string.Join(", ", names.Select(n => $"{n} {FieldText(line, n)}"));
-
-    private static double Median(List<double> values)
-    {
-        var s = values.Order().ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    private static string Join(List<double> values, int decimals = 0) =>
-        string.Join(", ", values.Select(v => (v * 1000).ToString(decimals == 0 ? "0" : "0.000", CultureInfo.InvariantCulture)));
 }

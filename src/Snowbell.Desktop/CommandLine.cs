@@ -44,6 +44,8 @@ public sealed record DesktopOptions
     /// <summary>At every scene change, check that the first picture of the new scene shows the curtain
     /// closed as the last picture of the old one did, and print the count.</summary>
     public bool BenchCheckCurtain { get; init; }
+    /// <summary>Write each frame's working time (everything but the wait for the next frame) to this file.</summary>
+    public string? BenchFrameTimes { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -142,6 +144,7 @@ public static class CommandLine
                 case "--bench-dump": o = o with { BenchDump = Value() }; break;
                 case "--bench-check-damage": NoValue(); o = o with { BenchCheckDamage = true }; break;
                 case "--bench-check-curtain": NoValue(); o = o with { BenchCheckCurtain = true }; break;
+                case "--bench-frame-times": o = o with { BenchFrameTimes = Value() }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {Echo.Short(arg)}" : $"unexpected argument \"{Echo.Short(arg)}\"");
             }

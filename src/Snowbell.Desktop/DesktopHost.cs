@@ -199,15 +199,16 @@ public sealed partial class DesktopHost
         var content = ContentStore.BesideBinaries();
         ContentStore.PictureLoader = new PictureCache(Path.Combine(_data.Path, "cache", "pictures")).Load;
         var first = _options.BenchScene ?? _game.FirstScene;
-        // While the scene is built, other cores read the sprites it and the templates name (on a first
-        // start, or after the art changed, that is SVG parsing, the slowest part of a start).
-        _ = Task.Run(() => PreloadSprites(content, first));
         // What the last start's first frame drew at this size is rasterised now, while the scene is built.
-        foreach (var (path, step) in StartPlan.Read(StartPlan.FileIn(_data.Path), first, _screen.Width, _screen.Height))
+        var plan = StartPlan.Read(StartPlan.FileIn(_data.Path), first, _screen.Width, _screen.Height);
+        foreach (var (path, step) in plan)
         {
             try { _drawer.RasteriseAhead([(content.LoadSprite(path), step)]); }
             catch (Exception e) when (IsContentFault(e) || e is ArgumentException) { }
         }
+        // With no plan (the first start), the pictures the scene's own objects name are read meanwhile on
+        // the other cores: parsing them is most of a first start.
+        if (plan.Count == 0) _ = Task.Run(() => ReadScenePictures(content, first));
         _log.Verbose($"start-up: planned sprites under way at {Now():0.000} s");
         var registry = new ComponentRegistry();
         _game.RegisterComponents(registry);
@@ -246,26 +247,23 @@ public sealed partial class DesktopHost
     private static List<(Sprite, int)> SpriteSteps(List<DrawItem> items) =>
         items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!, RaylibDrawer.StepFor(i.Sprite!, i.Size))).Distinct().ToList();
 
-    [GeneratedRegex("\"(Sprites/[A-Za-z0-9_ /-]+)\"")]
-    private static partial Regex SpriteReference();
-
-    /// <summary>Reads, on all cores, the sprites that the first scene and the templates name, so the scene
-    /// load finds them ready or under way. A sprite that fails here is left for the scene load to report.</summary>
-    private static void PreloadSprites(ContentStore content, string scene)
+    private static void ReadScenePictures(ContentStore content, string scene)
     {
-        var files = new List<string> { content.FileFor("Scenes/" + scene, ".json") };
-        var prefabs = Path.Combine(content.Root, "Prefabs");
-        if (Directory.Exists(prefabs)) files.AddRange(Directory.GetFiles(prefabs, "*.json"));
         var paths = new HashSet<string>();
-        foreach (var f in files)
+        void Collect(IEnumerable<ObjectDef> objects)
         {
-            try { paths.UnionWith(SpriteReference().Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value)); }
-            catch (IOException) { }
+            foreach (var o in objects)
+            {
+                if (o.Sprite is { } sprite) paths.Add(sprite);
+                Collect(o.Children);
+            }
         }
-        Parallel.ForEach(paths, p =>
+        try { Collect(content.LoadScene(scene).Roots); }
+        catch (Exception e) when (IsContentFault(e)) { return; } // the scene load reports it
+        Parallel.ForEach(paths, path =>
         {
-            try { content.LoadSprite(p); }
-            catch (Exception e) when (IsContentFault(e) || e is ArgumentException) { }
+            try { _ = content.LoadSprite(path).Picture; }
+            catch (Exception e) when (IsContentFault(e) || e is ArgumentException) { } // drawing it reports it
         });
     }
 
@@ -292,8 +290,11 @@ public sealed partial class DesktopHost
         double benchStart = 0;
         try
         {
+            using var frameTimes = _options.BenchFrameTimes is { } timesFile ? new StreamWriter(timesFile) : null;
             while (!Raylib.WindowShouldClose())
             {
+                var frameStart = Now();
+                var reads = _reader.Reads;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)
                     || ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
                         && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
@@ -409,6 +410,8 @@ public sealed partial class DesktopHost
                     return outcome.ExitCode;
                 }
 
+                frameTimes?.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{_frames} {(Now() - frameStart) * 1000:0.000} {engine.SceneName}{(_reader.Reads != reads ? " screen-read" : "")}"));
                 nextFrame += FrameSeconds;
                 var wait = nextFrame - Now();
                 if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Floor(wait * 1000)));

@@ -13,8 +13,12 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
     private RenderTexture2D _target;
     private int _width, _height;
 
+    /// <summary>How many times the screen was read (a photo, a script's screenshot).</summary>
+    public int Reads { get; private set; }
+
     public unsafe RgbImage ReadScreen()
     {
+        Reads++;
         int w = window.Width, h = window.Height;
         // After a resize that no frame has shown yet, the scene is composed for the new size.
         var frame = lastShown() is { } shown && shown.Width == w && shown.Height == h ? shown : composeNow();

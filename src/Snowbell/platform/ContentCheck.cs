@@ -12,7 +12,12 @@ public static class ContentCheck
             SceneBuilder.BuildScene(content.LoadScene(scene), content, registry, templates);
         foreach (var path in ResourcesIn(content, "Audio", ".wav")) content.LoadClip(path);
         // A picture read only to check it is let go of again; the scene that shows it reads it when it comes.
-        foreach (var path in ResourcesIn(content, "Sprites", ".svg")) content.LoadSprite(path).LetGoOfPicture();
+        foreach (var path in ResourcesIn(content, "Sprites", ".svg"))
+        {
+            var sprite = content.LoadSprite(path);
+            _ = sprite.Picture;
+            sprite.LetGoOfPicture();
+        }
     }
 
     /// <summary>The resource paths of the files of one kind below a folder of the content.</summary>

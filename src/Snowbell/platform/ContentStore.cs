@@ -87,12 +87,18 @@ public sealed class ContentStore
         return SpriteCache.GetOrAdd(file, f =>
         {
             if (!File.Exists(f)) throw new FileNotFoundException($"no sprite \"{path}\" ({RelativeName(f)} is missing)", f);
-            SKPicture? picture;
-            try { picture = PictureLoader(f); }
-            catch (Exception e) { throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) cannot be read: {e.Message}", e); }
-            if (picture is null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
-                throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) has no size: give it a viewBox");
-            return new Sprite(path, picture, () => PictureLoader(f));
+            // The size comes from the file's first tag; the picture is parsed when it is first drawn, so a
+            // scene loads without parsing pictures it does not show yet (the dolls waiting off the screen).
+            var size = SvgSize.Of(f) ?? throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) has no size: give it a viewBox");
+            return new Sprite(path, size, () =>
+            {
+                SKPicture? picture;
+                try { picture = PictureLoader(f); }
+                catch (Exception e) { throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) cannot be read: {e.Message}", e); }
+                if (picture is null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+                    throw new InvalidDataException($"sprite \"{path}\" ({RelativeName(f)}) cannot be read: it draws nothing of any size");
+                return picture;
+            });
         });
     }
 

@@ -24,6 +24,14 @@ public sealed class Sprite
         PixelSize = new Vector2(r.Width, r.Height);
     }
 
+    /// <summary>A sprite whose picture is read when it is first needed.</summary>
+    internal Sprite(string path, Vector2 pixelSize, Func<SKPicture?> load)
+    {
+        Path = path;
+        _reload = load;
+        PixelSize = pixelSize;
+    }
+
     /// <summary>The resource path it was loaded from, e.g. "Sprites/Nora/Hair4".</summary>
     public string Path { get; }
 

@@ -37,6 +37,17 @@ public class ContentTests
     }
 
     [Fact]
+    public void Every_picture_s_size_read_from_its_first_tag_is_the_size_of_its_parsed_picture()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "content", "Sprites");
+        foreach (var file in Directory.EnumerateFiles(root, "*.svg", SearchOption.AllDirectories))
+        {
+            var picture = ContentStore.ParseSvg(file)!;
+            Assert.Equal(new System.Numerics.Vector2(picture.CullRect.Width, picture.CullRect.Height), SvgSize.Of(file));
+        }
+    }
+
+    [Fact]
     public void Every_scene_loads_and_draws()
     {
         Assert.Equal(SceneNames.All.Order(), ContentStore.BesideBinaries().SceneNames());

@@ -10,6 +10,7 @@ public static class Photo
 
     public static string FileName(int number) => $"Snowbell {number}.png";
 
+
     /// <summary>Writes the photo under the first number from <paramref name="first"/> on whose name is free
     /// in the data folder (a photo never replaces a file, whatever visit or launch made it, and is never
     /// left half written) and shows where it went. Any failure is logged and told, and the game goes on.
@@ -19,12 +20,19 @@ public static class Photo
         var data = engine.Services.Data;
         try
         {
-            var png = Png.Encode(engine.Services.ScreenReader.ReadScreen());
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var screen = engine.Services.ScreenReader.ReadScreen();
+            var read = clock.Elapsed.TotalMilliseconds;
+            var png = Png.Encode(screen);
+            var encoded = clock.Elapsed.TotalMilliseconds;
             var folder = data.EnsureExists();
             for (var n = first; n > 0; n++)
             {
                 var file = Path.Combine(folder, FileName(n));
                 if (Path.Exists(file) || !AtomicFile.TryCreate(file, png)) continue;
+                var written = clock.Elapsed.TotalMilliseconds;
+                engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"photo: {FileName(n)} ({screen.Width}x{screen.Height}) in {written:0.0} ms: read {read:0.0}, encode {encoded - read:0.0}, write {written - encoded:0.0}"));
                 engine.Toasts.Show(SavedNotice + data.Path);
                 return n;
             }
