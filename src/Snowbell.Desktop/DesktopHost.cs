@@ -69,7 +69,7 @@ public sealed partial class DesktopHost
             var now = new List<DrawItem>();
             FrameComposer.Compose(_engine!, now);
             return new ShownFrame(now, _screen.Width, _screen.Height, _engine!.View.Rect, _engine.Bars);
-        });
+        }, () => _window.HoldsPlainScene);
     }
 
     private double Now() => _wall.Elapsed.TotalSeconds;

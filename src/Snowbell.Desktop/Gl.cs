@@ -48,10 +48,13 @@ public static partial class Gl
     /// not reached directly or the block does not lie wholly inside the window as it is now (the window may
     /// have been made smaller since the frame began, and Mesa's software renderer faults on a read past the
     /// edge). Draws what raylib has batched first.</summary>
-    public static unsafe byte[]? ReadBlock(int x, int y, int width, int height)
+    public static byte[]? ReadBlock(int x, int y, int width, int height) =>
+        ReadBlock(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>As <see cref="ReadBlock(int, int, int, int)"/>, from a frame of the given size (a render texture's).</summary>
+    public static unsafe byte[]? ReadBlock(int x, int y, int width, int height, int frameWidth, int frameHeight)
     {
-        if (!_direct || x < 0 || y < 0 || width <= 0 || height <= 0
-            || x + width > Raylib.GetRenderWidth() || y + height > Raylib.GetRenderHeight()) return null;
+        if (!_direct || x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > frameWidth || y + height > frameHeight) return null;
         Rlgl.DrawRenderBatchActive();
         var pixels = new byte[width * height * 4];
         try

@@ -57,9 +57,12 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
     /// <summary>Makes sure every sprite of the frame has a fitting texture: rasterisations already under
     /// way are uploaded as they finish, and the missing ones are rasterised together on all cores, so a new
-    /// scene's sprites cost one wait, not one each.</summary>
-    public void Prepare(IReadOnlyList<DrawItem> items)
+    /// scene's sprites cost one wait, not one each. With a time limit, the frame waits no longer than that:
+    /// a sprite still being rasterised is drawn from another texture of it, or not at all, and comes in a
+    /// frame or two later (a new scene's, behind its closed curtain). False when the frame is not whole.</summary>
+    public bool Prepare(IReadOnlyList<DrawItem> items, double? limitSeconds = null)
     {
+        _waitingFor.Clear();
         List<(Sprite, int)>? missing = null;
         foreach (var item in items)
         {
@@ -69,7 +72,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                 (missing ??= new()).Add(key);
         }
         if (missing is not null) RasteriseAhead(missing);
-        if (_inFlight.Count == 0) return;
+        if (_inFlight.Count == 0) return true;
         var waiting = new List<((Sprite, int) Key, Task<Raster> Task)>();
         foreach (var item in items)
         {
@@ -77,15 +80,28 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             var key = (s, StepFor(s, item.Size));
             if (_inFlight.TryGetValue(key, out var task) && !waiting.Any(w => w.Task == task)) waiting.Add((key, task));
         }
+        var until = limitSeconds is { } limit ? _clock() + limit : double.PositiveInfinity;
         while (waiting.Count > 0)
         {
-            var done = Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray());
+            var left = until - _clock();
+            var done = double.IsPositiveInfinity(left) ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray())
+                : left > 0 ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray(), TimeSpan.FromSeconds(left)) : -1;
+            if (done < 0)
+            {
+                foreach (var w in waiting) _waitingFor.Add(w.Key);
+                return false;
+            }
             var (key, finished) = waiting[done];
             waiting.RemoveAt(done);
             _inFlight.Remove(key);
             Upload(key.Item1, key.Item2, finished.GetAwaiter().GetResult());
         }
+        return true;
     }
+
+    /// <summary>The textures the last <see cref="Prepare"/> did not wait for: their sprites are drawn from
+    /// another texture of theirs meanwhile, or left out.</summary>
+    private readonly HashSet<(Sprite, int)> _waitingFor = new();
 
     /// <summary>Uploads the rasterisations that have finished, without waiting for the others.</summary>
     public void UploadFinished()
@@ -184,23 +200,33 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     }
 
     /// <summary>Draws a composed frame: in a window of another shape than the scene's, the bars' colour
-    /// and the scene's view inside it; in the view, the backdrop colour, then the items in order.
-    /// Premultiplied blending must be on. What an opaque picture covers wholly (the backdrop) is not drawn
-    /// under it.</summary>
-    public void DrawFrame(IReadOnlyList<DrawItem> items, int width, int height, ViewRect view, Rgba bars)
+    /// and the scene's view inside it; in the view, the backdrop colour, then the scene's items in order;
+    /// then the items of a full-screen layer (from <paramref name="layerFrom"/> on) over the whole window.
+    /// Premultiplied blending must be on. What an opaque picture covers wholly (the backdrop, or a card
+    /// over everything) is not drawn under it.</summary>
+    public void DrawFrame(IReadOnlyList<DrawItem> items, int width, int height, ViewRect view, Rgba bars, int? layerFrom = null)
     {
         StartCounting();
+        var layer = layerFrom ?? items.Count;
+        var window = new PixelRect(0, 0, width, height);
+        var card = LastCover(items, layer, items.Count, window);
+        if (card >= 0)
+        {
+            DrawRange(items, card, items.Count, null, width, height);
+            return;
+        }
         var whole = view == new ViewRect(0, 0, width, height);
         var area = new PixelRect(view.X, view.Y, view.X + view.Width, view.Y + view.Height);
-        var first = LastCover(items, area);
+        var first = LastCover(items, 0, layer, area);
         if (!whole)
         {
             Gl.ClearColour(bars);
             BeginView(view, FrameComposer.Backdrop);
         }
         else if (first < 0) Gl.ClearColour(FrameComposer.Backdrop);
-        DrawFrom(items, Math.Max(0, first), whole ? null : area, width, height);
+        DrawRange(items, Math.Max(0, first), layer, whole ? null : area, width, height);
         if (!whole) EndView();
+        DrawRange(items, layer, items.Count, null, width, height);
     }
 
     public void Clear(Rgba colour)
@@ -225,30 +251,41 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     }
 
     /// <summary>Draws only the given regions of a frame over the picture already in the window: in each,
-    /// the backdrop colour, then every item that reaches into it, in order, clipped to the region and to
-    /// the scene's view (the bars around it do not change).</summary>
-    public void DrawRegions(IReadOnlyList<DrawItem> items, IReadOnlyList<PixelRect> regions, int width, int height, ViewRect view)
+    /// the backdrop colour, then every item that reaches into it, in order, clipped to the region; the
+    /// scene's items also to its view (the bars around it do not change), a layer's not.</summary>
+    public void DrawRegions(IReadOnlyList<DrawItem> items, IReadOnlyList<PixelRect> regions, int width, int height, ViewRect view, int? layerFrom = null)
     {
         StartCounting();
+        var layer = layerFrom ?? items.Count;
         var backdrop = new Color(FrameComposer.Backdrop.R, FrameComposer.Backdrop.G, FrameComposer.Backdrop.B, FrameComposer.Backdrop.A);
-        foreach (var changed in regions)
+        foreach (var region in regions)
         {
-            var region = new PixelRect(Math.Max(changed.Left, view.X), Math.Max(changed.Top, view.Y),
-                Math.Min(changed.Right, view.X + view.Width), Math.Min(changed.Bottom, view.Y + view.Height));
-            if (region.IsEmpty) continue;
             Raylib.BeginScissorMode(region.Left, region.Top, region.Width, region.Height);
-            var first = LastCover(items, region);
-            if (first < 0) Raylib.DrawRectangle(region.Left, region.Top, region.Width, region.Height, backdrop);
-            DrawFrom(items, Math.Max(0, first), region, width, height);
+            var card = LastCover(items, layer, items.Count, region);
+            if (card >= 0) DrawRange(items, card, items.Count, region, width, height);
+            else
+            {
+                var inView = new PixelRect(Math.Max(region.Left, view.X), Math.Max(region.Top, view.Y),
+                    Math.Min(region.Right, view.X + view.Width), Math.Min(region.Bottom, view.Y + view.Height));
+                if (!inView.IsEmpty)
+                {
+                    if (inView != region) Raylib.BeginScissorMode(inView.Left, inView.Top, inView.Width, inView.Height);
+                    var first = LastCover(items, 0, layer, inView);
+                    if (first < 0) Raylib.DrawRectangle(inView.Left, inView.Top, inView.Width, inView.Height, backdrop);
+                    DrawRange(items, Math.Max(0, first), layer, inView, width, height);
+                    if (inView != region) Raylib.BeginScissorMode(region.Left, region.Top, region.Width, region.Height);
+                }
+                DrawRange(items, layer, items.Count, region, width, height);
+            }
             Raylib.EndScissorMode();
         }
     }
 
-    /// <summary>Draws the items from the given one on, those that reach into the region if there is one.
-    /// An opaque first item is drawn without blending: nothing under it shows.</summary>
-    private void DrawFrom(IReadOnlyList<DrawItem> items, int first, PixelRect? region, int width, int height)
+    /// <summary>Draws the items from <paramref name="first"/> up to <paramref name="end"/>, those that reach
+    /// into the region if there is one. An opaque first item is drawn without blending: nothing under it shows.</summary>
+    private void DrawRange(IReadOnlyList<DrawItem> items, int first, int end, PixelRect? region, int width, int height)
     {
-        for (int i = first; i < items.Count; i++)
+        for (int i = first; i < end; i++)
         {
             var item = items[i];
             if (item.Sprite is null) DrawText(item);
@@ -268,10 +305,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
     private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
-    /// <summary>The last item that paints every pixel of the region with an opaque picture, or -1.</summary>
-    private int LastCover(IReadOnlyList<DrawItem> items, PixelRect region)
+    /// <summary>The last item of the range that paints every pixel of the region with an opaque picture, or -1.</summary>
+    private int LastCover(IReadOnlyList<DrawItem> items, int from, int end, PixelRect region)
     {
-        for (int i = items.Count - 1; i >= 0; i--)
+        for (int i = end - 1; i >= from; i--)
         {
             var item = items[i];
             if (!IsCover(item)) continue;
@@ -292,7 +329,8 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     {
         var s = item.Sprite!;
         var step = StepFor(s, item.Size);
-        var entry = Find(s, step) ?? Upload(s, step, Trim(Rasterise(s, ScaleOf(step, s))));
+        var entry = Find(s, step) ?? (_waitingFor.Contains((s, step)) ? AnyOf(s) : Upload(s, step, Trim(Rasterise(s, ScaleOf(step, s)))));
+        if (entry is null) return;
         entry.LastUsed = _clock();
         var tex = entry.Texture;
         var (centre, w, h) = Placement(item, entry);
@@ -376,6 +414,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var side = MathF.Max(s.PixelSize.X, s.PixelSize.Y) * scale;
         return side > MaxTextureSide ? scale * MaxTextureSide / side : scale;
     }
+
+    /// <summary>Any texture of the sprite, the finest first: a stand-in while the fitting one is made.</summary>
+    private Entry? AnyOf(Sprite s) => _cache.TryGetValue(s, out var list) && list.Count > 0 ? list.MaxBy(e => e.Step) : null;
 
     /// <summary>A texture at least as fine as the step and at most an octave finer.</summary>
     private Entry? Find(Sprite s, int step)

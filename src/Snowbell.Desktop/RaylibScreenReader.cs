@@ -3,12 +3,13 @@ using Snowbell.Platform;
 
 namespace Snowbell.Desktop;
 
-/// <summary>Reads the screen as the scene was last drawn, without the overlays (toast, advertisement):
-/// the draw list of the last frame shown is drawn again, with the same textures, into a render texture
-/// of the window's size, and read back. So a photo is the picture the player saw under the toast, and
-/// the frames that are not read cost no extra pass.</summary>
+/// <summary>Reads the screen as the scene was last drawn, without the overlays (toast, advertisement).
+/// Where the window keeps its picture between frames and the last one held the scene alone, that picture
+/// is read straight from the window; otherwise the draw list of the last frame shown is drawn again, with
+/// the same textures, into a render texture of the window's size, and read back. So a photo is the picture
+/// the player saw under the toast, and the frames that are not read cost no extra pass.</summary>
 public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> lastShown, IScreen window,
-    Func<ShownFrame> composeNow) : IScreenReader, IDisposable
+    Func<ShownFrame> composeNow, Func<bool> windowHoldsPlainScene) : IScreenReader, IDisposable
 {
     private RenderTexture2D _target;
     private int _width, _height;
@@ -16,45 +17,59 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
     /// <summary>How many times the screen was read (a photo, a script's screenshot).</summary>
     public int Reads { get; private set; }
 
-    public unsafe RgbImage ReadScreen()
+    public RgbImage ReadScreen()
     {
         Reads++;
         int w = window.Width, h = window.Height;
+        var shown = lastShown();
+        var current = shown is not null && shown.Width == w && shown.Height == h;
+        if (current && windowHoldsPlainScene() && Gl.ReadBlock(0, 0, w, h) is { } kept) return ToRgb(kept, w, h);
         // After a resize that no frame has shown yet, the scene is composed for the new size.
-        var frame = lastShown() is { } shown && shown.Width == w && shown.Height == h ? shown : composeNow();
+        var frame = current ? shown! : composeNow();
         EnsureSize(w, h);
         drawer.Prepare(frame.Items);
         Raylib.BeginTextureMode(_target);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         drawer.DrawFrame(frame.Items, w, h, frame.View, frame.Bars);
         Raylib.EndBlendMode();
+        // Read while the render texture is the frame being drawn to.
+        var pixels = Gl.ReadBlock(0, 0, w, h, Math.Max(w, Raylib.GetRenderWidth()), Math.Max(h, Raylib.GetRenderHeight())) ?? ReadTexture(w, h);
         Raylib.EndTextureMode();
+        return ToRgb(pixels, w, h);
+    }
 
+    /// <summary>Where GL is not reached directly: raylib's own read of the render texture.</summary>
+    private unsafe byte[] ReadTexture(int w, int h)
+    {
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var result = new RgbImage(w, h);
-            var src = new ReadOnlySpan<byte>(image.Data, w * h * 4);
-            var dst = result.Pixels;
-            for (int y = 0; y < h; y++)
-            {
-                // A render texture's first row is the bottom of the picture.
-                var from = src.Slice((h - 1 - y) * w * 4, w * 4);
-                var to = y * w * 3;
-                for (int x = 0; x < w; x++)
-                {
-                    dst[to + x * 3] = from[x * 4];
-                    dst[to + x * 3 + 1] = from[x * 4 + 1];
-                    dst[to + x * 3 + 2] = from[x * 4 + 2];
-                }
-            }
-            return result;
+            return new ReadOnlySpan<byte>(image.Data, w * h * 4).ToArray();
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>GL's rows run from the bottom; the image's from the top, three bytes a pixel.</summary>
+    private static RgbImage ToRgb(byte[] rgba, int w, int h)
+    {
+        var result = new RgbImage(w, h);
+        var dst = result.Pixels;
+        Parallel.For(0, h, y =>
+        {
+            var from = (h - 1 - y) * w * 4;
+            var to = y * w * 3;
+            for (int x = 0; x < w; x++, from += 4, to += 3)
+            {
+                dst[to] = rgba[from];
+                dst[to + 1] = rgba[from + 1];
+                dst[to + 2] = rgba[from + 2];
+            }
+        });
+        return result;
     }
 
     private void EnsureSize(int width, int height)

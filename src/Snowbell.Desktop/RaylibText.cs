@@ -92,7 +92,7 @@ public sealed class RaylibText : IDisposable
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, atlasSize, GlyphPadding, 0);
             Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageAlphaPremultiply(ref atlas);
-            return new FontAtlas(file, atlasSize, heightPerEm, glyphs, recs, codepoints.Length, atlas);
+            return new FontAtlas(file, atlasSize, heightPerEm, glyphs, recs, codepoints.Length, WithMipmaps(atlas));
         }
         finally
         {
@@ -105,10 +105,10 @@ public sealed class RaylibText : IDisposable
     {
         if (atlas is not null)
         {
+            // The mipmaps came with the atlas, made on a worker: made here, by a software renderer, they
+            // would hold up the frame that first shows words.
             var texture = Raylib.LoadTextureFromImage(atlas.Image);
             Raylib.UnloadImage(atlas.Image);
-            // Box-filtered by the GPU: raylib's own image mipmaps ring around the glyphs' edges.
-            Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             var font = new Font
             {
@@ -161,6 +161,40 @@ public sealed class RaylibText : IDisposable
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
         else Raylib.UnloadTexture(_font.Texture);
+    }
+
+    /// <summary>The image with its whole chain of mipmaps below it, each level the 2x2 average of the one
+    /// above (premultiplied, so averaging is right at the glyphs' edges and nothing rings).</summary>
+    private static unsafe Image WithMipmaps(Image image)
+    {
+        int w = image.Width, h = image.Height, levels = 1, total = w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += lw * lh * 4;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(image.Data, data, total, w * h * 4);
+        var above = data;
+        for (int level = 1, aw = w, ah = h; level < levels; level++)
+        {
+            int lw = Math.Max(1, aw / 2), lh = Math.Max(1, ah / 2);
+            var below = above + aw * ah * 4;
+            for (int y = 0; y < lh; y++)
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(2 * x, aw - 1), x1 = Math.Min(2 * x + 1, aw - 1), y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min(2 * y + 1, ah - 1);
+                    for (int c = 0; c < 4; c++)
+                        below[(y * lw + x) * 4 + c] = (byte)((above[(y0 * aw + x0) * 4 + c] + above[(y0 * aw + x1) * 4 + c]
+                            + above[(y1 * aw + x0) * 4 + c] + above[(y1 * aw + x1) * 4 + c] + 2) / 4);
+                }
+            above = below;
+            aw = lw;
+            ah = lh;
+        }
+        Raylib.UnloadImage(image);
+        return new Image { Data = data, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     private static int[] Codepoints()

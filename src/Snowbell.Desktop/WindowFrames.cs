@@ -25,10 +25,15 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     private int _curtainChanges, _curtainUncovered;
     private readonly KeptPictureProbe _probe = new();
     private readonly List<DrawItem> _overlayItems = new();
-    private List<DrawItem> _items = new(), _shownItems = new();
+    private List<DrawItem> _items = new(), _shownItems = new(), _frame = new(), _shownFrame = new();
+    /// <summary>Where the last frame's full-screen layer began in its list (its scene's item count).</summary>
+    private int _shownLayerFrom = -1;
     private string? _shownToast;
     private double _shownAt;
     private bool _shownPlain, _everShown;
+    /// <summary>The last frame left out (or drew stand-ins for) pictures still being rasterised: the next is drawn whole.</summary>
+    private bool _lastIncomplete;
+    private const double RasteriseWaitSeconds = 0.006;
     private int _damageFrames, _damageDiffering;
 
     /// <summary>Set when the processor draws (a software renderer): then it is worth finding out whether
@@ -44,6 +49,10 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     /// <summary>With the damage check on: the frames drawn in parts, and how many differed from the whole frame.</summary>
     public (int Frames, int Differing) DamageChecks => (_damageFrames, _damageDiffering);
 
+    /// <summary>The window holds the last frame shown, whole, with nothing over the scene (no card, no toast):
+    /// only where it keeps its picture between frames, as Mesa's software renderer does.</summary>
+    public bool HoldsPlainScene => _probe.Kept == true && Shown is not null && _shownPlain && !_lastIncomplete;
+
     /// <summary>The window's picture is no longer known (it was minimised): the next frame is drawn whole.</summary>
     public void Forget() => Shown = null;
 
@@ -57,36 +66,38 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         var toast = engine.Toasts.Current;
         _overlayItems.Clear();
         overlay?.Compose(_overlayItems, _screen.Width, _screen.Height);
+        // One list for the frame: the scene's items, then the full-screen layer's (an advertisement card).
+        _frame.Clear();
+        _frame.AddRange(_items);
+        var layerFrom = _frame.Count;
+        _frame.AddRange(_overlayItems);
         int width = _screen.Width, height = _screen.Height;
         var view = engine.View.Rect;
         var sameSize = Shown is { } shown && shown.Width == width && shown.Height == height && shown.Bars == engine.Bars;
-        var plain = overlay is null && toast is null;
-        var unchanged = sameSize && toast == _shownToast && overlay is null && Same(_items, _shownItems);
+        var unchanged = sameSize && toast == _shownToast && !_lastIncomplete && layerFrom == _shownLayerFrom && Same(_frame, _shownFrame);
         if (!force && unchanged && _now() - _shownAt < RefreshSeconds) return false;
         if (_probe.AfterShow()) _log.Info($"window: the picture is {(_probe.Kept == true ? "kept" : "not kept")} between frames, so a frame draws {(_probe.Kept == true ? "only what changed" : "everything")}");
-        // Only the parts that changed are drawn when the window holds the last plain frame of this size.
-        var regions = !force && plain && _shownPlain && sameSize && _probe.Kept == true
-            ? FrameDamage.Between(_shownItems, _items, width, height, item => _drawer.Bounds(item, width, height))
+        // Only the parts that changed are drawn when the window holds the last frame of this size, whole and
+        // without a toast (a card's stars, a walking doll); a toast coming or going redraws the whole.
+        var regions = !force && toast is null && _shownToast is null && sameSize && !_lastIncomplete && layerFrom == _shownLayerFrom
+            && _probe.Kept == true
+            ? FrameDamage.Between(_shownFrame, _frame, width, height, item => _drawer.Bounds(item, width, height))
             : null;
         var first = !_everShown;
         if (first) _log.Verbose($"start-up: first frame begun at {_now():0.000} s");
         var started = _now();
-        _drawer.Prepare(_items);
-        if (_overlayItems.Count > 0) _drawer.Prepare(_overlayItems);
+        // A frame waits a little for new pictures, never long: the first frame of a game waits for all.
+        var limit = first || force ? (double?)null : RasteriseWaitSeconds;
+        var whole = _drawer.Prepare(_frame, limit);
         var prepared = _now();
         Raylib.BeginDrawing();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (regions is not null)
         {
-            _drawer.DrawRegions(_items, regions, width, height, view);
-            if (_checkDamage) CheckDamage(width, height, view, engine.Bars);
+            _drawer.DrawRegions(_frame, regions, width, height, view, layerFrom);
+            if (_checkDamage) CheckDamage(width, height, view, engine.Bars, layerFrom);
         }
-        else _drawer.DrawFrame(_items, width, height, view, engine.Bars);
-        foreach (var item in _overlayItems)
-        {
-            if (item.Sprite is not null) _drawer.DrawSprite(item);
-            else _drawer.DrawText(item);
-        }
+        else _drawer.DrawFrame(_frame, width, height, view, engine.Bars, layerFrom);
         if (toast is not null) DrawToast(toast);
         Raylib.EndBlendMode();
         if (regions is null && ProbeWanted) _probe.BeforeShow(width, height);
@@ -96,19 +107,22 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         if (first)
             _log.Verbose($"start-up: first frame: {_items.Count} items, textures ready in {(prepared - started) * 1000:0} ms, drawn in {(drawn - prepared) * 1000:0} ms, shown in {(_now() - drawn) * 1000:0} ms");
         (_shownItems, _items) = (_items, _shownItems);
+        (_shownFrame, _frame) = (_frame, _shownFrame);
         Shown = new ShownFrame(_shownItems, width, height, view, engine.Bars);
         _everShown = true;
         _shownToast = toast;
-        _shownPlain = plain;
+        _shownPlain = overlay is null && toast is null;
+        _shownLayerFrom = layerFrom;
+        _lastIncomplete = !whole;
         _shownAt = _now();
         return true;
     }
 
     /// <summary>Compares the frame just drawn in parts with the whole frame drawn over it.</summary>
-    private void CheckDamage(int width, int height, ViewRect view, Rgba bars)
+    private void CheckDamage(int width, int height, ViewRect view, Rgba bars, int layerFrom)
     {
         var parts = Gl.ReadBlock(0, 0, width, height);
-        _drawer.DrawFrame(_items, width, height, view, bars);
+        _drawer.DrawFrame(_frame, width, height, view, bars, layerFrom);
         var whole = Gl.ReadBlock(0, 0, width, height);
         if (parts is null || whole is null) return;
         int differing = 0;

@@ -193,7 +193,7 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
         }
 
         private static DrawItem Picture(Sprite s, Vector2 centre, float scale) =>
-            new(s, null, centre, s.PixelSize * scale, 0, 1, Rgba.White);
+            new(s, null, new Vector2(MathF.Round(centre.X), MathF.Round(centre.Y)), s.PixelSize * scale, 0, 1, Rgba.White);
 
         private static DrawItem Words(string text, Vector2 centre, float sizePx, Rgba colour) =>
             new(null, new TextLabel(text, 1, colour), centre, new(sizePx, sizePx), 0, 1, Rgba.White);

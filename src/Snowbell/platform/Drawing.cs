@@ -43,7 +43,10 @@ public static class FrameComposer
             var alpha = o.WorldAlpha;
             if (alpha <= 0.001f) continue;
             var scale = o.WorldScale;
-            var centre = engine.Camera.WorldToScreen(o.Position);
+            // Whole pixels: an object moving less than a pixel in a frame draws the same picture, and the
+            // window draws nothing new for it.
+            var exact = engine.Camera.WorldToScreen(o.Position);
+            var centre = new Vector2(MathF.Round(exact.X), MathF.Round(exact.Y));
             if (o.Sprite is { } s)
             {
                 var size = new Vector2(s.Size.X * scale.X * ppu, s.Size.Y * scale.Y * ppu);
@@ -56,7 +59,10 @@ public static class FrameComposer
             if (o.Text is { } t && t.Value.Length > 0)
             {
                 var px = t.Size * MathF.Abs(scale.Y) * ppu;
-                if (px >= 1) keyed.Add((o.Order, index, new DrawItem(null, t, centre, new Vector2(px, px), 0, alpha, o.Tint)));
+                // Words waiting above or below the screen (a panel's) are left out; their width is not known here.
+                var half = px * 0.6f * (1 + t.Value.Count(c => c == '\n'));
+                if (px >= 1 && (offScreenToo || (centre.Y + half >= top && centre.Y - half <= bottom)))
+                    keyed.Add((o.Order, index, new DrawItem(null, t, centre, new Vector2(px, px), 0, alpha, o.Tint)));
             }
         }
         keyed.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));

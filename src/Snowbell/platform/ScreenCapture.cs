@@ -31,48 +31,80 @@ public interface IScreenReader
     RgbImage ReadScreen();
 }
 
-/// <summary>PNG encoding of an RGB image: 8-bit truecolour, no alpha.</summary>
+/// <summary>PNG encoding of an RGB image: 8-bit truecolour, no alpha. The rows are compressed in bands on
+/// all cores, each band a deflate stream of its own ended on a byte boundary (as parallel compressors do),
+/// and written as one IDAT chunk each, so a full-HD photo takes a few milliseconds rather than tens.</summary>
 public static class Png
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+    /// <summary>Raw bytes a band holds at least; smaller images are one band.</summary>
+    private const int BandBytes = 256 * 1024;
 
     public static byte[] Encode(RgbImage image)
     {
-        using var output = new MemoryStream();
-        output.Write(Signature);
+        var row = image.Width * 3;
+        var bands = (int)Math.Clamp((long)row * image.Height / BandBytes, 1, Math.Min(Environment.ProcessorCount * 2, image.Height));
+        var rowsPerBand = (image.Height + bands - 1) / bands;
+        bands = (image.Height + rowsPerBand - 1) / rowsPerBand;
+        var compressed = new byte[bands][];
+        var adlers = new (uint Adler, long Length)[bands];
+        Parallel.For(0, bands, b =>
+        {
+            int top = b * rowsPerBand, rows = Math.Min(rowsPerBand, image.Height - top);
+            var adler = 1u;
+            using var output = new MemoryStream(rows * row / 3 + 64);
+            using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true))
+            {
+                // Each row is its filter byte (none) and its pixels, written as they lie in the image.
+                for (int y = 0; y < rows; y++)
+                {
+                    var pixels = image.Pixels.AsSpan((top + y) * row, row);
+                    deflate.WriteByte(0);
+                    deflate.Write(pixels);
+                    adler = Adler32Combine(Adler32Combine(adler, NoFilterAdler, 1), Adler32(pixels), row);
+                }
+                adlers[b] = (adler, (long)rows * (row + 1));
+                // Every band but the last ends on a byte boundary without ending the stream; the last ends it.
+                if (b < bands - 1) deflate.Flush();
+                else deflate.Close();
+                if (b < bands - 1) compressed[b] = output.ToArray();
+            }
+            if (b == bands - 1) compressed[b] = output.ToArray();
+        });
+
+        var total = compressed.Sum(c => (long)c.Length);
+        using var png = new MemoryStream((int)Math.Min(int.MaxValue, total + 256 + bands * 12L));
+        png.Write(Signature);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, image.Width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), image.Height);
         header[8] = 8; // bit depth
         header[9] = 2; // truecolour
-        Chunk(output, "IHDR", header);
-        using (var raw = new MemoryStream())
+        Chunk(png, "IHDR"u8, header);
+        // The zlib stream runs through the IDAT chunks: its header, the bands, the checksum of all rows.
+        var adler = adlers[0].Adler;
+        for (int b = 1; b < bands; b++) adler = Adler32Combine(adler, adlers[b].Adler, adlers[b].Length);
+        var trailer = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(trailer, adler);
+        for (int b = 0; b < bands; b++)
         {
-            using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                var row = image.Width * 3;
-                for (int y = 0; y < image.Height; y++)
-                {
-                    z.WriteByte(0);
-                    z.Write(image.Pixels, y * row, row);
-                }
-            }
-            Chunk(output, "IDAT", raw.ToArray());
+            byte[] data = compressed[b];
+            if (b == 0) data = [0x78, 0x01, .. data];
+            if (b == bands - 1) data = [.. data, .. trailer];
+            Chunk(png, "IDAT"u8, data);
         }
-        Chunk(output, "IEND", []);
-        return output.ToArray();
+        Chunk(png, "IEND"u8, []);
+        return png.ToArray();
     }
 
-    private static void Chunk(Stream s, string type, byte[] data)
+    private static void Chunk(Stream s, ReadOnlySpan<byte> type, byte[] data)
     {
         Span<byte> buf = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(buf, data.Length);
         s.Write(buf);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
+        s.Write(type);
         s.Write(data);
-        var crc = Crc32(typeBytes, data);
-        BinaryPrimitives.WriteUInt32BigEndian(buf, crc);
+        BinaryPrimitives.WriteUInt32BigEndian(buf, Crc32(type, data));
         s.Write(buf);
     }
 
@@ -83,12 +115,45 @@ public static class Png
         return c;
     }).ToArray();
 
-    private static uint Crc32(byte[] a, byte[] b)
+    private static uint Crc32(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
         uint c = 0xFFFFFFFFu;
         foreach (var x in a) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
         foreach (var x in b) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
         return c ^ 0xFFFFFFFFu;
+    }
+
+    private const uint AdlerBase = 65521;
+    /// <summary>The checksum of one zero byte, a row's filter.</summary>
+    private const uint NoFilterAdler = 0x00010001;
+
+    internal static uint Adler32(ReadOnlySpan<byte> data)
+    {
+        uint a = 1, b = 0;
+        while (data.Length > 0)
+        {
+            // At most 5552 bytes before the sums must be reduced (zlib's NMAX).
+            var n = Math.Min(5552, data.Length);
+            foreach (var x in data[..n])
+            {
+                a += x;
+                b += a;
+            }
+            a %= AdlerBase;
+            b %= AdlerBase;
+            data = data[n..];
+        }
+        return b << 16 | a;
+    }
+
+    /// <summary>The Adler-32 of two pieces joined, from the two pieces' checksums and the second's length.</summary>
+    internal static uint Adler32Combine(uint first, uint second, long secondLength)
+    {
+        var rem = (uint)(secondLength % AdlerBase);
+        uint a1 = first & 0xFFFF, b1 = first >> 16, a2 = second & 0xFFFF, b2 = second >> 16;
+        var sum1 = (a1 + a2 + AdlerBase - 1) % AdlerBase;
+        var sum2 = (uint)(((ulong)rem * a1 + b1 + b2 + AdlerBase - rem) % AdlerBase);
+        return sum2 << 16 | sum1;
     }
 }
 
