@@ -3,26 +3,27 @@ using Snowbell.Platform;
 
 namespace Snowbell.Desktop;
 
-/// <summary>Reads the screen as the scene was last drawn, without the overlays (toast, advertisement):
-/// the draw list of the last frame shown is drawn again, with the same textures, into a render texture
-/// of the window's size, and read back. So a photo is the picture the player saw under the toast, and
-/// the frames that are not read cost no extra pass.</summary>
+/// <summary>Reads the screen as the scene was last drawn, without the overlays (toast, advertisement and,
+/// unless asked for, the focus ring): the draw list of the last frame shown is drawn again, with the same
+/// textures, into a render texture of the window's size, and read back. So a photo is the picture the
+/// player saw under the toast, and the frames that are not read cost no extra pass.</summary>
 public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> lastShown, IScreen window,
     Func<ShownFrame> composeNow) : IScreenReader, IDisposable
 {
     private RenderTexture2D _target;
     private int _width, _height;
 
-    public unsafe RgbImage ReadScreen()
+    public unsafe RgbImage ReadScreen(bool focusRing = false)
     {
         int w = window.Width, h = window.Height;
         // After a resize that no frame has shown yet, the scene is composed for the new size.
         var frame = lastShown() is { } shown && shown.Width == w && shown.Height == h ? shown : composeNow();
+        var items = !focusRing && frame.Items.Any(i => Focus.IsRing(i)) ? frame.Items.Where(i => !Focus.IsRing(i)).ToList() : frame.Items;
         EnsureSize(w, h);
-        drawer.Prepare(frame.Items);
+        drawer.Prepare(items);
         Raylib.BeginTextureMode(_target);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        drawer.DrawFrame(frame.Items, w, h, frame.View, frame.Bars);
+        drawer.DrawFrame(items, w, h, frame.View, frame.Bars);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 

@@ -57,6 +57,9 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         var toast = engine.Toasts.Current;
         _overlayItems.Clear();
         overlay?.Compose(_overlayItems, _screen.Width, _screen.Height);
+        // The focus ring: over the layer when one is up, else with the scene, so a frame drawn in parts
+        // draws it again where it moved or breathed; a screen read leaves it out.
+        engine.Focus.ComposeRing(overlay is null ? _items : _overlayItems, _now());
         int width = _screen.Width, height = _screen.Height;
         var view = engine.View.Rect;
         var sameSize = Shown is { } shown && shown.Width == width && shown.Height == height && shown.Bars == engine.Bars;
