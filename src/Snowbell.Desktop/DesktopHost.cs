@@ -340,7 +340,9 @@ public sealed partial class DesktopHost
                 if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _press = Raylib.GetMousePosition();
                 else if (Raylib.GetTouchPointCount() > 0 && !touching) _press = Raylib.GetTouchPosition(0);
                 touching = Raylib.GetTouchPointCount() > 0;
-                input.FrameStarting(_press, _screen.Width, _screen.Height);
+                var keyed = DesktopKeys.StartFrame(engine, _press, _session.Now);
+                _press = keyed.Press;
+                input.FrameStarting(keyed, _screen.Width, _screen.Height);
 
                 // Scripts and the monkey step whole frames, so that a session plays the same every time.
                 var now = Now();
@@ -362,6 +364,7 @@ public sealed partial class DesktopHost
                     engine.Step(dt);
                 }
                 _session.Advance(dt);
+                engine.Focus.EndFrame();
                 _press = null;
                 _frames++;
                 last = now;

@@ -3,8 +3,8 @@ using Snowbell.Platform;
 
 namespace Snowbell.Desktop;
 
-/// <summary>Reads the screen as the scene was last drawn, without the overlays (toast, advertisement).
-/// Where the window keeps its picture between frames and the last one held the scene alone, that picture
+/// <summary>Reads the screen as the scene was last drawn, without the overlays (toast, advertisement and,
+/// unless asked for, the focus ring). Where the window keeps its picture between frames and the last one held the scene alone, that picture
 /// is read straight from the window; otherwise the draw list of the last frame shown is drawn again, with
 /// the same textures, into a render texture of the window's size, and read back. So a photo is the picture
 /// the player saw under the toast, and the frames that are not read cost no extra pass.</summary>
@@ -17,20 +17,22 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
     /// <summary>How many times the screen was read (a photo, a script's screenshot).</summary>
     public int Reads { get; private set; }
 
-    public RgbImage ReadScreen()
+    public RgbImage ReadScreen(bool focusRing = false)
     {
         Reads++;
         int w = window.Width, h = window.Height;
         var shown = lastShown();
         var current = shown is not null && shown.Width == w && shown.Height == h;
+        // The window's own picture holds no ring (see WindowFrames.HoldsPlainScene), so it serves either way.
         if (current && windowHoldsPlainScene() && Gl.ReadBlock(0, 0, w, h) is { } kept) return ToRgb(kept, w, h);
         // After a resize that no frame has shown yet, the scene is composed for the new size.
         var frame = current ? shown! : composeNow();
+        var items = !focusRing && frame.Items.Any(i => Focus.IsRing(i)) ? frame.Items.Where(i => !Focus.IsRing(i)).ToList() : frame.Items;
         EnsureSize(w, h);
-        drawer.Prepare(frame.Items);
+        drawer.Prepare(items);
         Raylib.BeginTextureMode(_target);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        drawer.DrawFrame(frame.Items, w, h, frame.View, frame.Bars);
+        drawer.DrawFrame(items, w, h, frame.View, frame.Bars);
         Raylib.EndBlendMode();
         // Read while the render texture is the frame being drawn to.
         var pixels = Gl.ReadBlock(0, 0, w, h, Math.Max(w, Raylib.GetRenderWidth()), Math.Max(h, Raylib.GetRenderHeight())) ?? ReadTexture(w, h);

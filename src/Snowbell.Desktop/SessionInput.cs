@@ -50,8 +50,8 @@ public sealed class SessionInput : IDisposable
         }
     }
 
-    /// <summary>At the start of a frame, with the press it takes and the window's size in it.</summary>
-    public void FrameStarting(Vector2? press, int width, int height) => _recorder?.FrameStarting(press, width, height);
+    /// <summary>At the start of a frame, with the press and the key it takes and the window's size in it.</summary>
+    public void FrameStarting(FrameInput input, int width, int height) => _recorder?.FrameStarting(input, width, height);
 
     /// <summary>After a frame was stepped and shown: the outcome once the session has ended.</summary>
     public ScriptOutcome? FrameEnded(double layerSeconds)

@@ -51,7 +51,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
 
     /// <summary>The window holds the last frame shown, whole, with nothing over the scene (no card, no toast):
     /// only where it keeps its picture between frames, as Mesa's software renderer does.</summary>
-    public bool HoldsPlainScene => _probe.Kept == true && Shown is not null && _shownPlain && !_lastIncomplete;
+    public bool HoldsPlainScene => _probe.Kept == true && Shown is { } shown && _shownPlain && !_lastIncomplete && !shown.Items.Any(i => Focus.IsRing(i));
 
     /// <summary>The window's picture is no longer known (it was minimised): the next frame is drawn whole.</summary>
     public void Forget() => Shown = null;
@@ -66,6 +66,9 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         var toast = engine.Toasts.Current;
         _overlayItems.Clear();
         overlay?.Compose(_overlayItems, _screen.Width, _screen.Height);
+        // The focus ring: over the layer when one is up, else with the scene, so a frame drawn in parts
+        // draws it again where it moved or breathed; a screen read leaves it out.
+        engine.Focus.ComposeRing(overlay is null ? _items : _overlayItems, _now());
         // One list for the frame: the scene's items, then the full-screen layer's (an advertisement card).
         _frame.Clear();
         _frame.AddRange(_items);

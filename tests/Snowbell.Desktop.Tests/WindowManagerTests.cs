@@ -94,33 +94,63 @@ public sealed partial class WindowManagerTests(ManagedDisplay display)
     [SkippableFact]
     public void Another_window_taking_the_focus_and_giving_it_back_leaves_the_game_playing()
     {
-        Skip.If(display.Unavailable is not null, display.Unavailable);
-        Skip.If(display.XDoTool("version").Length == 0, "no xdotool");
         using var game = new GameProcess();
-        var run = game.Start(display.Name, "--data-dir", game.DataFolder, "--script", game.WriteScript("""
-            wait 1
-            screenshot mark.png
+        var (run, window) = StartMarked(game, """
             sleep 3
             tap PlayBtn
             wait 7
             expect-scene LevelSelect
             quit
-            """));
-        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-        Skip.If(window is null, "the window never appeared");
-        Assert.True(WaitForFile(Path.Combine(game.Folder, "mark.png"), TimeSpan.FromSeconds(60)), "the script never began");
+            """);
         using (var other = display.StartX("xmessage", "A window in front"))
         {
             Skip.If(other is null, "xmessage is not installed (apt-get install x11-utils)");
             Thread.Sleep(1500);
             other!.Kill();
         }
-        display.XDoTool("windowactivate", window!);
+        display.XDoTool("windowactivate", window);
         var (code, _, stderr) = run.Finish();
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));
         Assert.Contains("window: focus lost, the game plays on", log);
         Assert.Contains("window: focus back", log);
+    }
+
+    [SkippableFact]
+    public void Real_keys_tap_through_the_focus_alt_enter_only_toggles_full_screen_and_escape_does_not_quit()
+    {
+        using var game = new GameProcess();
+        // The script only waits and checks; the keyboard (xdotool, through the X server) plays. Had Alt+Enter
+        // tapped the play button, the level select would be up before the check.
+        var (run, window) = StartMarked(game, """
+            sleep 8
+            expect-scene Title
+            expect-sprite BtnMusic Sprites/UI/BtnMute
+            quit
+            """);
+        display.XDoTool("windowactivate", "--sync", window);
+        // The first key shows the focus on the play button; right to the mute button, Return taps it; left
+        // back to the play button, where Alt+Enter and Escape must do nothing but go full screen.
+        display.XDoTool("key", "--delay", "250", "Tab", "Right", "Return", "Left", "alt+Return", "Escape");
+        var (code, _, stderr) = run.Finish();
+        var log = File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log"));
+        Assert.True(code == 0, $"exit {code}: {stderr}\n{string.Join('\n', log)}");
+        Assert.Contains("window: full screen", log);
+        Assert.Contains("MusicBtn", log);
+        Assert.DoesNotContain("PlayBtn", log);
+    }
+
+    /// <summary>Starts the game on a script that, a second in, writes mark.png and goes on as given, for a
+    /// test that then acts on its window with xdotool; the run and the window, once both are there.</summary>
+    private (GameProcess.Running Run, string Window) StartMarked(GameProcess game, string script)
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        Skip.If(display.XDoTool("version").Length == 0, "no xdotool");
+        var run = game.Start(display.Name, "--data-dir", game.DataFolder, "--script", game.WriteScript("wait 1\nscreenshot mark.png\n" + script));
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        Skip.If(window is null, "the window never appeared");
+        Assert.True(WaitForFile(Path.Combine(game.Folder, "mark.png"), TimeSpan.FromSeconds(60)), "the script never began");
+        return (run, window!);
     }
 
     private static bool WaitForFile(string file, TimeSpan limit)

@@ -180,6 +180,80 @@ public sealed class WindowTests(Display display) : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
     }
 
+    [SkippableFact]
+    public void Keys_alone_play_to_a_locked_items_offer_and_close_it_and_the_ring_is_drawn_on_the_focus()
+    {
+        // The first key shows the focus (on the play button); the card met on the way to the first level
+        // gives its close button the focus once it shows; in the dressing room the focus starts on the
+        // locked dress beside where the level's card was, and the offer's focus on its watch button.
+        var (code, stdout, stderr) = Play("""
+            key enter
+            key enter
+            wait 5.7
+            expect-scene LevelSelect
+            wait 2.4
+            key left
+            key enter
+            sleep 3.5
+            key enter
+            wait 5
+            expect-scene Level1
+            wait 2.4
+            screenshot shots/ring-on-dress1.png
+            key tab
+            screenshot shots/ring-on-dress2.png
+            key shift+tab
+            key enter
+            wait 1.5
+            key up
+            key enter
+            wait 1.5
+            expect-scene Level1
+            quit
+            """, "--bench-check-damage");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var log = File.ReadAllLines(Path.Combine(_game.DataFolder, "Snowbell.log"));
+        // A frame drawn in parts draws the ring again where it moved and breathed: each is the whole frame.
+        Assert.Contains("BENCH damage-checked", stdout);
+        if (log.Any(l => l.Contains("picture is kept between frames")))
+            Assert.Matches(@"BENCH damage-checked frames=[1-9]\d* differing=0", stdout);
+        var tapped = Array.FindIndex(log, l => l.EndsWith("Dress1", StringComparison.Ordinal));
+        Assert.True(tapped >= 0, "the locked dress was never tapped");
+        // The offer was opened for the dress, and its close let the shelf's taps on again (logged "True").
+        Assert.Contains(log.Skip(tapped), l => l.EndsWith("True", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("state: levels 1;") && l.EndsWith("Ad_call dress", StringComparison.Ordinal));
+
+        // Where the two dresses are drawn, from the same scene headless.
+        using var headless = HeadlessHost.Start(SnowbellGame.Definition, SceneNames.Level1);
+        headless.RunFor(2.5);
+        var tiles = headless.Engine.Focus.Reachable().ToDictionary(t => t.Object!.Name);
+        var first = ReadPng(Path.Combine(_game.Folder, "shots", "ring-on-dress1.png"));
+        var second = ReadPng(Path.Combine(_game.Folder, "shots", "ring-on-dress2.png"));
+        // In a frame around each dress, as wide as the ring, the ring is drawn in one screenshot and not in
+        // the other: most of that frame's pixels differ clearly. Far from both (the doll), nothing does.
+        int Changed(int left, int top, int right, int bottom, Func<int, int, bool> counts)
+        {
+            int changed = 0;
+            for (int y = Math.Max(0, top); y < Math.Min(720, bottom); y++)
+                for (int x = Math.Max(0, left); x < Math.Min(1280, right); x++)
+                {
+                    if (!counts(x, y)) continue;
+                    var i = (y * 1280 + x) * 3;
+                    if (Math.Abs(first.Pixels[i] - second.Pixels[i]) + Math.Abs(first.Pixels[i + 1] - second.Pixels[i + 1]) + Math.Abs(first.Pixels[i + 2] - second.Pixels[i + 2]) > 60) changed++;
+                }
+            return changed;
+        }
+        int Around(FocusTarget t)
+        {
+            int l = (int)t.TopLeft.X, r = (int)t.BottomRight.X, u = (int)t.TopLeft.Y, d = (int)t.BottomRight.Y;
+            return Changed(l - 20, u - 20, r + 20, d + 20, (x, y) => x < l - 4 || x > r + 4 || y < u - 4 || y > d + 4);
+        }
+        var (one, two) = (Around(tiles["Dress1"]), Around(tiles["Dress2"]));
+        Assert.True(one > 2500 && two > 2500, $"where the rings were drawn only {one} and {two} pixels differ");
+        var doll = Changed(300, 150, 600, 650, (_, _) => true);
+        Assert.True(doll < 100, $"{doll} pixels differ away from the ring");
+    }
+
     [SkippableTheory]
     [InlineData("Scenes/Level2.json", "content/Scenes/Level2.json")]       // a scene cut in half
     [InlineData("Audio/done.wav", "done.wav")]                           // a sound cut to its header

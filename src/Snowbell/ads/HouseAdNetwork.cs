@@ -97,6 +97,8 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
 
     public Vector2? CloseButton => _card is { CloseShown: true } ? CloseCentre(_lastWidth) : null;
 
+    public float CloseButtonRadius => CloseRadius;
+
     public void Compose(List<DrawItem> items, int width, int height)
     {
         items.Clear();

@@ -6,7 +6,7 @@ namespace Snowbell.Core;
 /// <summary>What every scene's controller shares: the tap gate and hit test, the press feedback driven by
 /// the scene's table, the tap-enabling delay, the mute button and the social button, the curtain, and
 /// sound effects that are skipped while the game is muted.</summary>
-public abstract class SceneController : Behaviour
+public abstract class SceneController : Behaviour, ITapGate
 {
     public const string MuteButton = "MusicBtn";
     public const string MutePicture = "BtnMusic";
@@ -34,6 +34,9 @@ public abstract class SceneController : Behaviour
         Trans = s.Object("Trans");
         if (s.Has("Btn_fx")) Btn_fx = s.Template("Btn_fx");
     }
+
+    /// <summary>While the scene's taps are on, a tap on anything is taken.</summary>
+    public virtual bool AcceptsTapOn(GameObject o) => canclick;
 
     /// <summary>The gate and the hit test: the name of the tapped object, or null. On a hit,
     /// <see cref="clickobject"/> is the first active object of that name and the press feedback starts.</summary>

@@ -69,17 +69,24 @@ public static class FrameComposer
         foreach (var k in keyed) items.Add(k.Item);
     }
 
-    /// <summary>Draws the frame: the window in the scene's bar colour, then the scene inside its view.</summary>
-    public static void Draw(GameEngine engine, IFrameDrawer drawer, List<DrawItem> scratch)
+    /// <summary>Draws the frame: the window in the scene's bar colour, then the scene inside its view, with
+    /// what <paramref name="over"/> adds drawn over it there.</summary>
+    public static void Draw(GameEngine engine, IFrameDrawer drawer, List<DrawItem> scratch, Action<List<DrawItem>>? over = null)
     {
         Compose(engine, scratch);
+        over?.Invoke(scratch);
         drawer.Clear(engine.Bars);
         drawer.BeginView(engine.View.Rect, Backdrop);
-        foreach (var item in scratch)
+        DrawAll(drawer, scratch);
+        drawer.EndView();
+    }
+
+    public static void DrawAll(IFrameDrawer drawer, List<DrawItem> items)
+    {
+        foreach (var item in items)
         {
             if (item.Sprite is not null) drawer.DrawSprite(item);
             else drawer.DrawText(item);
         }
-        drawer.EndView();
     }
 }

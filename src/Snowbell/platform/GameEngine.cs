@@ -44,6 +44,7 @@ public sealed class GameEngine
         View = new ViewScreen(services.Screen);
         Camera = new Camera2D(View);
         Toasts = new ToastBoard(this);
+        Focus = new Focus(this);
     }
 
     public PlatformServices Services { get; }
@@ -62,6 +63,10 @@ public sealed class GameEngine
     public Physics2D Physics { get; }
     public Camera2D Camera { get; }
     public Pointer Pointer { get; } = new();
+    /// <summary>The keyboard and gamepad, as the host reports them.</summary>
+    public KeyInput Keys { get; } = new();
+    /// <summary>Play without a mouse: what the keys move and tap.</summary>
+    public Focus Focus { get; }
     public ToastBoard Toasts { get; }
     /// <summary>Full-screen layers the game has put in place (its advertisements); hosts pause the game under one.</summary>
     public List<IFullScreenOverlay> Overlays { get; } = new();

@@ -44,7 +44,7 @@ public sealed class HeadlessHost : IDisposable
             Reachability = Reachability,
             Log = Log,
             Data = data,
-            ScreenReader = new HeadlessScreenReader(() => engine!, () => ScreenReadFault),
+            ScreenReader = new HeadlessScreenReader(() => engine!, () => Session.Now, () => ScreenReadFault),
         };
         engine = new GameEngine(services, registry);
         Engine = engine;
@@ -90,10 +90,12 @@ public sealed class HeadlessHost : IDisposable
 
     private void StepOneFrame()
     {
-        var press = _pendingPress;
+        Engine.Keys.Pad(_pad, Session.Now);
+        var input = Engine.Focus.BeginFrame(_pendingPress);
+        var press = input.Press;
         _pendingPress = null;
         Frames++;
-        Recorder?.FrameStarting(press, _screen.Width, _screen.Height);
+        Recorder?.FrameStarting(input, _screen.Width, _screen.Height);
         if (Engine.ActiveOverlay is { } overlay)
         {
             Audio.SetPaused(true);
@@ -108,6 +110,7 @@ public sealed class HeadlessHost : IDisposable
             Engine.Step(FrameTime);
         }
         Session.Advance(FrameTime);
+        Engine.Focus.EndFrame();
         Recorder?.FrameEnded(Engine.Time, OverlayTime, Engine.SceneName);
     }
 
@@ -190,6 +193,29 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A press at a window point that the next frame takes, as a mouse press is.</summary>
     public void PressNextFrame(Vector2 screen) => _pendingPress = screen;
 
+    /// <summary>Presses a key and steps one frame, in which the key acts.</summary>
+    public void PressKey(Key key)
+    {
+        Engine.Keys.Press(key);
+        StepFrame();
+    }
+
+    private GamepadState _pad;
+
+    /// <summary>Holds the gamepad so from the next frame on, until held otherwise.</summary>
+    public void HoldPad(GamepadState pad) => _pad = pad;
+
+    /// <summary>The mouse moves, as a player's hand on it does: the focus ring hides.</summary>
+    public void MoveMouse(Vector2 to)
+    {
+        Engine.Pointer.MoveTo(to);
+        Engine.Keys.MouseUsed();
+    }
+
+    /// <summary>The window's picture as a player sees it: the scene, a full-screen layer over it and the
+    /// focus ring (not the toast); <see cref="ReadScreen"/>, as a photo, leaves out all but the scene.</summary>
+    public RgbImage ReadWindow() => SkiaDrawer.Render(Engine, Session.Now, withLayer: true);
+
     /// <summary>Presses at a screen point and steps one frame; under a full-screen layer the press goes to it.</summary>
     public void TapAt(Vector2 screen)
     {
@@ -214,8 +240,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>When set, reading the screen throws it: how a test meets a screen read that fails.</summary>
     public Exception? ScreenReadFault { get; set; }
 
-    private sealed class HeadlessScreenReader(Func<GameEngine> engine, Func<Exception?> fault) : IScreenReader
+    private sealed class HeadlessScreenReader(Func<GameEngine> engine, Func<double> session, Func<Exception?> fault) : IScreenReader
     {
-        public RgbImage ReadScreen() => fault() is { } e ? throw e : SkiaDrawer.Render(engine());
+        public RgbImage ReadScreen(bool focusRing = false) => fault() is { } e ? throw e : SkiaDrawer.Render(engine(), focusRing ? session() : null);
     }
 }

@@ -13,6 +13,8 @@ public interface IFullScreenOverlay
     void Tap(Vector2 screen);
     /// <summary>Where a tap closes the layer, once it can be closed (its close button is shown).</summary>
     Vector2? CloseButton { get; }
+    /// <summary>How far the close button reaches from its centre, in screen pixels.</summary>
+    float CloseButtonRadius { get; }
     /// <summary>What the layer shows, in screen pixels, for a screen of this size.</summary>
     void Compose(List<DrawItem> items, int width, int height);
 }

@@ -27,8 +27,9 @@ public sealed class RgbImage(int width, int height)
 
 public interface IScreenReader
 {
-    /// <summary>The screen as last drawn, exactly the window's size, without overlays.</summary>
-    RgbImage ReadScreen();
+    /// <summary>The screen as last drawn, exactly the window's size, without overlays; with the focus ring
+    /// only when asked (a script's screenshot shows it, a photo never does).</summary>
+    RgbImage ReadScreen(bool focusRing = false);
 }
 
 /// <summary>PNG encoding of an RGB image: 8-bit truecolour, no alpha. The rows are compressed in bands on

@@ -16,6 +16,8 @@ public sealed record WindowCommand(int Line, int Width, int Height) : ScriptComm
 public sealed record TapCommand(int Line, string Name) : ScriptCommand(Line);
 /// <summary>Presses at a point of the window, in pixels from its top-left corner.</summary>
 public sealed record TapAtCommand(int Line, float X, float Y) : ScriptCommand(Line);
+/// <summary>Presses a key of the keyboard (or what a gamepad makes of its buttons).</summary>
+public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
 public sealed record ExpectSceneCommand(int Line, string Scene) : ScriptCommand(Line);
 public sealed record ExpectActiveCommand(int Line, string Name) : ScriptCommand(Line);
 /// <summary>The object shows the sprite of this resource path.</summary>
@@ -94,6 +96,9 @@ public static class ScriptParser
             case "tapat":
                 Expect(2, "X Y");
                 return new TapAtCommand(line, Pixel(verb, args[0]), Pixel(verb, args[1]));
+            case "key":
+                Expect(1, "NAME");
+                return new KeyCommand(line, KeyNames.Parse(args[0]));
             case "expect-scene":
                 Expect(1, "NAME");
                 return new ExpectSceneCommand(line, Name(args[0]));

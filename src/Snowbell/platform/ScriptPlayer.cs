@@ -24,7 +24,7 @@ public sealed record ScriptOutcome(int ExitCode, string? Problem);
 /// <summary>Plays a script against the running game. The host calls <see cref="Advance"/> once a frame,
 /// after the frame was stepped and drawn, so expectations see that frame's state and a screenshot holds it.
 /// A tap goes through the ordinary pointer path (to an advertisement, while one is up) and counts in the
-/// next frame.</summary>
+/// next frame; so does a key, through the keys the host reads.</summary>
 public sealed class ScriptPlayer(Script script, IScriptHost host)
 {
     private readonly GameEngine _engine = host.Engine;
@@ -71,6 +71,10 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                 case TapAtCommand p:
                     Press(new(p.X, p.Y));
                     return null;
+                case KeyCommand k:
+                    _engine.Keys.Press(k.Key);
+                    TakesAFrame();
+                    return null;
                 case ExpectSceneCommand e when _engine.SceneName != e.Scene:
                     return Fail(e, $"expect-scene {Echo.Short(e.Scene)}: the scene is \"{_engine.SceneName}\"");
                 case ExpectActiveCommand e when _engine.FindPath(e.Name) is null:
@@ -86,7 +90,7 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                     {
                         var path = Path.GetFullPath(shot.File);
                         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                        AtomicFile.Write(path, Png.Encode(host.Screen.ReadScreen()));
+                        AtomicFile.Write(path, Png.Encode(host.Screen.ReadScreen(focusRing: true)));
                         _engine.Log.Info($"script: screenshot {path}");
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

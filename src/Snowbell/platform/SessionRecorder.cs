@@ -5,7 +5,8 @@ namespace Snowbell.Platform;
 
 /// <summary>Writes a session as a play script that replays it: the window's size first, then every press
 /// as a wait on the game clock (and a sleep for the time a full-screen layer held that clock still) and a
-/// tap at the press's window pixels, so misses replay too; a window resize as a window command; and a
+/// tap at the press's window pixels, so misses replay too; every key the same way, as a key command (a
+/// key's own press is not written: the key makes it again); a window resize as a window command; and a
 /// scene check at each scene change. Each line is flushed as it is written, so the file is whole up to
 /// the moment the game was closed or fell over. A script command is read after a frame and a press or a
 /// resize acts in the frame after, which is how the waits are measured.</summary>
@@ -33,8 +34,8 @@ public sealed class SessionRecorder : IDisposable
         return new SessionRecorder(new StreamWriter(stream) { AutoFlush = true }, width, height, header);
     }
 
-    /// <summary>At the start of a frame: the press it takes, if any, and the window's size in it.</summary>
-    public void FrameStarting(Vector2? press, int width, int height)
+    /// <summary>At the start of a frame: the press it takes, if any, the key, and the window's size in it.</summary>
+    public void FrameStarting(FrameInput input, int width, int height)
     {
         if ((width, height) != _size)
         {
@@ -43,7 +44,13 @@ public sealed class SessionRecorder : IDisposable
             Line($"window {width}x{height}");
             _refAtNextFrame = true;
         }
-        if (press is { } p)
+        if (input.Key is { } key)
+        {
+            Waits();
+            Line("key " + KeyNames.Name(key));
+            _refAtNextFrame = true;
+        }
+        else if (input.Press is { } p)
         {
             Waits();
             Line(string.Create(CultureInfo.InvariantCulture, $"tapat {p.X:0.##} {p.Y:0.##}"));

@@ -63,14 +63,25 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
             canvas.DrawText(lines[i], item.Centre.X, top + i * lineHeight, SKTextAlign.Center, font, paint);
     }
 
-    /// <summary>Draws the engine's current frame into a new RGB image of the window's size, bars and all.</summary>
-    public static RgbImage Render(GameEngine engine)
+    /// <summary>Draws the engine's current frame into a new RGB image of the window's size, bars and all: the
+    /// scene as a screen read holds it; given the session's clock, with the focus ring over it; and, asked
+    /// for, with a full-screen layer too, as the window shows it.</summary>
+    public static RgbImage Render(GameEngine engine, double? focusRingAt = null, bool withLayer = false)
     {
         int w = engine.Window.Width, h = engine.Window.Height;
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))
         {
-            FrameComposer.Draw(engine, new SkiaDrawer(canvas), new List<DrawItem>());
+            var drawer = new SkiaDrawer(canvas);
+            var items = new List<DrawItem>();
+            var layer = withLayer ? engine.ActiveOverlay : null;
+            FrameComposer.Draw(engine, drawer, items, focusRingAt is { } at && layer is null ? scene => engine.Focus.ComposeRing(scene, at) : null);
+            if (layer is not null)
+            {
+                layer.Compose(items, w, h);
+                if (focusRingAt is { } over) engine.Focus.ComposeRing(items, over);
+                FrameComposer.DrawAll(drawer, items);
+            }
             canvas.Flush();
         }
         var image = new RgbImage(w, h);

@@ -132,6 +132,27 @@ public sealed class AlphaMask
         return new AlphaMask(opaque, bmp.Width, bmp.Height);
     }
 
+    private (float Left, float Top, float Right, float Bottom)? _bounds;
+
+    /// <summary>Where the opaque part lies, as fractions of the picture from its left and top edges; the
+    /// whole picture when nothing of it is opaque.</summary>
+    public (float Left, float Top, float Right, float Bottom) OpaqueBounds => _bounds ??= FindBounds();
+
+    private (float, float, float, float) FindBounds()
+    {
+        int left = _w, top = _h, right = -1, bottom = -1;
+        for (int y = 0; y < _h; y++)
+            for (int x = 0; x < _w; x++)
+            {
+                if (!_opaque[y * _w + x]) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        return right < 0 ? (0, 0, 1, 1) : (left / (float)_w, top / (float)_h, (right + 1) / (float)_w, (bottom + 1) / (float)_h);
+    }
+
     /// <summary>u from the left, v from the top, both 0..1.</summary>
     public bool IsOpaque(float u, float v)
     {

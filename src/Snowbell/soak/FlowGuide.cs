@@ -9,7 +9,6 @@ namespace Snowbell.Soak;
 /// done, the photo now and then and the replay; on an open panel, one of its buttons.</summary>
 public static class FlowGuide
 {
-    private static readonly string[] PanelButtons = ["watch", "Close", "ok_btn", "ok_btn_not"];
     private static readonly string[] ItemKinds = ["Dre", "Hai", "Stu", "Cha", "Gla"];
     private static readonly string[] Decorations = ["Dollbtn", "Lightbtn", "Ballbtn", "Bellbtn", "Treebtn"];
 
@@ -30,7 +29,7 @@ public static class FlowGuide
             case SceneNames.LevelSelect:
                 return Shown("Level" + LevelSelect.levels);
             case SceneNames.Level1 or SceneNames.Level2:
-                if (AnyOf(PanelButtons.Select(Shown).OfType<GameObject>()) is { } onPanel) return onPanel;
+                if (AnyOf(DressUpLevel.PanelButtons.Select(Shown).OfType<GameObject>()) is { } onPanel) return onPanel;
                 if (Shown("DoneBtn") is { } done && random.NextDouble() < 0.35) return done;
                 var view = engine.View.Rect;
                 return AnyOf(engine.AllObjects().Where(o => o.ActiveInHierarchy && o.Collider is not null && o.Name.Length >= 3

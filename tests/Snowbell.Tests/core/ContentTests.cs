@@ -11,6 +11,8 @@ public class ContentTests
         yield return SceneController.SoundOnSprite;
         yield return SceneController.SoundOffSprite;
         yield return Snowbell.Scenes.LevelSelect.FinishedFirstLevel;
+        yield return Focus.CornerSprite;
+        yield return Focus.SideSprite;
         yield return "Sprites/Shelf1";
         yield return "Sprites/Shelf2";
         foreach (var part in new[] { "Doll", "Light", "Ball", "Bell" })

@@ -1,4 +1,3 @@
-using System.Text;
 using Snowbell.Core;
 using Snowbell.Platform;
 
@@ -6,15 +5,6 @@ namespace Snowbell.Tests.Core;
 
 public class DeterminismTests
 {
-    /// <summary>Every object's name, activity, picture, position and scale, in scene order.</summary>
-    private static string StateOf(HeadlessHost host)
-    {
-        var s = new StringBuilder(host.Scene);
-        foreach (var o in host.Engine.AllObjects())
-            s.Append($"|{o.Name}:{o.ActiveInHierarchy}:{o.Sprite?.Path}:{o.Position}:{o.LocalScale}:{o.Alpha}");
-        return s.ToString();
-    }
-
     private static string Play()
     {
         using var host = GameHost.Start();
@@ -24,7 +14,7 @@ public class DeterminismTests
         host.Tap("PlayBtn");
         host.RunUntilScene(SceneNames.LevelSelect);
         host.RunFor(2.35); // the lock's effect is in the air
-        return StateOf(host);
+        return host.State();
     }
 
     [Fact]

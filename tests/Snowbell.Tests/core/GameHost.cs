@@ -17,6 +17,29 @@ public static class GameHost
         host.Step(); // the new scene's first frame: its controller starts
     }
 
+    /// <summary>Every object's name, activity, picture, position and scale, in scene order.</summary>
+    public static string State(this HeadlessHost host)
+    {
+        var s = new System.Text.StringBuilder(host.Scene);
+        foreach (var o in host.Engine.AllObjects())
+            s.Append($"|{o.Name}:{o.ActiveInHierarchy}:{o.Sprite?.Path}:{o.Position}:{o.LocalScale}:{o.Alpha}");
+        return s.ToString();
+    }
+
+    /// <summary>Each scene change with its game time, as it happens.</summary>
+    public static List<string> SceneChanges(this HeadlessHost host)
+    {
+        var changes = new List<string>();
+        var last = "";
+        host.AfterFrame += () =>
+        {
+            if (host.Scene == last) return;
+            last = host.Scene;
+            changes.Add($"{last} at {host.Time:0.000}");
+        };
+        return changes;
+    }
+
     public static float Scale(this HeadlessHost host, string name) => host.Get(name).LocalScale.X;
 
     public static int Count(this HeadlessHost host, string clip, double since = 0) =>

@@ -16,6 +16,11 @@ public class ScriptParserTests
         { "tap Nora/1", new TapCommand(7, "Nora/1") },
         { "tap \"Audio Source\"", new TapCommand(7, "Audio Source") },
         { "tapat 640 360.5", new TapAtCommand(7, 640, 360.5f) },
+        { "key left", new KeyCommand(7, Key.Left) },
+        { "key down  # to the shelf", new KeyCommand(7, Key.Down) },
+        { "key shift+tab", new KeyCommand(7, Key.ShiftTab) },
+        { "key enter", new KeyCommand(7, Key.Enter) },
+        { "key space", new KeyCommand(7, Key.Space) },
         { "expect-scene LevelSelect", new ExpectSceneCommand(7, "LevelSelect") },
         { "expect-active Nora/2", new ExpectActiveCommand(7, "Nora/2") },
         { "expect-sprite Nora/1 Sprites/Nora/Dress3", new ExpectSpriteCommand(7, "Nora/1", "Sprites/Nora/Dress3") },
@@ -46,6 +51,11 @@ public class ScriptParserTests
     [InlineData("tapat 10", "tapat takes X Y")]
     [InlineData("tapat x 10", "window pixels")]
     [InlineData("tapat -5 10", "window pixels")]
+    [InlineData("key", "key takes NAME")]
+    [InlineData("key left right", "key takes NAME")]
+    [InlineData("key Enter", "key takes one of left, right, up, down, tab, shift+tab, enter, space, not \"Enter\"")]
+    [InlineData("key escape", "not \"escape\"")]
+    [InlineData("key shift-tab", "not \"shift-tab\"")]
     [InlineData("expect-scene", "expect-scene takes NAME")]
     [InlineData("expect-sprite Nora/1", "expect-sprite takes NAME PATH")]
     [InlineData("expect-sprite Nora/1 ../secret", "\"..\"")]

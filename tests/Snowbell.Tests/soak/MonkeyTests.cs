@@ -2,6 +2,7 @@ using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform;
 using Snowbell.Soak;
+using Snowbell.Tests.Core;
 
 namespace Snowbell.Tests.Soak;
 
@@ -51,7 +52,7 @@ public class MonkeyTests
             List<string> scenes;
             using (var run = new SoakRun(seed: 7, recording: file))
             {
-                scenes = SceneChanges(run.Host);
+                scenes = run.Host.SceneChanges();
                 var report = run.Run(300);
                 Assert.Null(report.Fault);
                 photos = report.End.Photos;
@@ -64,7 +65,7 @@ public class MonkeyTests
 
             using var replay = HeadlessHost.Start(SnowbellGame.Definition, keepHistory: false);
             HouseAdNetwork.PutInPlace(replay.Engine, enabled: true, replay.Reachability, replay.Session);
-            var replayed = SceneChanges(replay);
+            var replayed = replay.SceneChanges();
             var outcome = replay.Play(script, 3600);
             Assert.Equal(new ScriptOutcome(0, null), outcome);
             Assert.Equal(scenes.Take(replayed.Count), replayed); // the same scenes at the same times
@@ -76,19 +77,5 @@ public class MonkeyTests
         {
             File.Delete(file);
         }
-    }
-
-    /// <summary>Each scene change with its game time, as it happens.</summary>
-    private static List<string> SceneChanges(HeadlessHost host)
-    {
-        var changes = new List<string>();
-        var last = "";
-        host.AfterFrame += () =>
-        {
-            if (host.Scene == last) return;
-            last = host.Scene;
-            changes.Add($"{last} at {host.Time:0.000}");
-        };
-        return changes;
     }
 }

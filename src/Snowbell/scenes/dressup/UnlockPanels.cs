@@ -13,6 +13,9 @@ public abstract partial class DressUpLevel
     public const float PanelHiddenY = 12f;
     private const double PanelSlide = 0.5;
 
+    /// <summary>The buttons of the three panels: while a panel's taps are on, only they do anything.</summary>
+    public static readonly string[] PanelButtons = ["watch", "Close", "ok_btn", "ok_btn_not"];
+
     public GameObject AD_bg = null!, AD_pad = null!, AD_check = null!, AD_not = null!;
     /// <summary>The offer's picture of the prize: the locked item that the video unlocks.</summary>
     private GameObject _prize = null!;
@@ -70,6 +73,8 @@ public abstract partial class DressUpLevel
         PrincessGameManager.Rewared.Value = false;
         PrincessGameManager.Ad_call = "null";
     }
+
+    public override bool AcceptsTapOn(GameObject o) => canclick || (ADD_click && PanelButtons.Contains(o.Name));
 
     private void PanelTap()
     {
