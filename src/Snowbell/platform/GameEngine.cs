@@ -98,6 +98,9 @@ public sealed class GameEngine
     /// <summary>Replaces the current scene now: used by hosts for the first scene.</summary>
     public void StartScene(string name) => ApplySceneLoad(name);
 
+    /// <summary>A scene load was asked for this frame: the next frame is the new scene's first.</summary>
+    public bool SceneLoadPending => _requestedScene is not null;
+
     /// <summary>Replaces the current scene at the start of the next frame, before its start-up.</summary>
     public void LoadScene(string name) => _requestedScene = name;
 

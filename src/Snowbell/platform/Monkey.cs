@@ -45,6 +45,9 @@ public sealed class Monkey(int seed, IMonkeyHands hands, Func<GameEngine, Random
     public void Act()
     {
         _frame++;
+        // Nothing into the first frame of a scene (its picture is the curtain's): what every visit of a
+        // scene starts with can then be told from what a tap made.
+        if (Engine.SceneLoadPending) return;
         if (_planned.Count > 0 && _planned.Peek().Frame <= _frame)
         {
             if (_planned.Dequeue().Where() is { } planned) Tap(planned);
