@@ -240,9 +240,12 @@ public sealed partial class DesktopHost
         // does not wait for these.
         var all = new List<DrawItem>();
         FrameComposer.Compose(engine, all, offScreenToo: true);
-        _drawer.RasteriseAhead(SpriteSteps(all));
+        // Only small ones: a panel's backdrop waiting above the screen may never come, and is large.
+        _drawer.RasteriseAhead(SpriteSteps(all.Where(i => MathF.Abs(i.Size.X * i.Size.Y) <= SmallPicturePixels).ToList()));
         _engine = engine;
     }
+
+    private const float SmallPicturePixels = 500_000;
 
     private static List<(Sprite, int)> SpriteSteps(List<DrawItem> items) =>
         items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!, RaylibDrawer.StepFor(i.Sprite!, i.Size))).Distinct().ToList();
@@ -442,7 +445,7 @@ public sealed partial class DesktopHost
         var gc = GC.GetGCMemoryInfo();
         using var self = Process.GetCurrentProcess();
         _log.Verbose(string.Create(CultureInfo.InvariantCulture,
-            $"memory: RSS {self.WorkingSet64 / 1e6:0.0} MB; {_drawer.TexturesHeld} textures {_drawer.TextureBytes / 1e6:0.0} MB; pictures held {ContentStore.LoadedSprites.Count(s => s.HoldsPicture)} of {ContentStore.LoadedSprites.Count()}; managed heap {gc.HeapSizeBytes / 1e6:0.0} MB, committed {gc.TotalCommittedBytes / 1e6:0.0} MB"));
+            $"memory: RSS {self.WorkingSet64 / 1e6:0.0} MB; {_drawer.TexturesHeld} textures {_drawer.TextureBytes / 1e6:0.0} MB; pictures held {ContentStore.LoadedSprites.Count(s => s.HoldsPicture)} of {ContentStore.LoadedSprites.Count()}; managed heap {gc.HeapSizeBytes / 1e6:0.0} MB, committed {gc.TotalCommittedBytes / 1e6:0.0} MB; largest textures {_drawer.LargestTextures(6)}"));
     }
 
     /// <summary>The window as scripts and the monkey use it: presses take the same path as the mouse's.</summary>

@@ -15,7 +15,9 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private const int StepsPerOctave = 4;
     private const int MinStep = -4 * StepsPerOctave, MaxStep = 2 * StepsPerOctave;
     private const int MaxTextureSide = 8192;
-    private const double KeepUnusedSeconds = 30;
+    /// <summary>A texture not drawn for this long is let go: a scene left behind keeps its pictures through
+    /// the next scene's opening, not beyond.</summary>
+    private const double KeepUnusedSeconds = 8;
     /// <summary>A band of a large picture that one core rasterises.</summary>
     private const int PixelsPerBand = 160_000;
 
@@ -33,6 +35,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     public int SpriteDraws { get; private set; }
     public int TextDraws { get; private set; }
     public int TexturesHeld => _cache.Values.Sum(l => l.Count);
+    /// <summary>The largest textures held, for the memory line of the verbose log.</summary>
+    public string LargestTextures(int count) => string.Join(", ", _cache.SelectMany(kv => kv.Value.Select(e => (kv.Key.Path, e.Texture.Width, e.Texture.Height)))
+        .OrderByDescending(t => t.Width * t.Height).Take(count).Select(t => $"{t.Path[(t.Path.LastIndexOf('/') + 1)..]} {t.Width}x{t.Height}"));
+
     /// <summary>The bytes of the textures held (four a pixel).</summary>
     public long TextureBytes => _cache.Values.Sum(l => l.Sum(e => 4L * e.Texture.Width * e.Texture.Height));
     /// <summary>When set, every sprite draw of a frame is recorded here.</summary>
@@ -384,7 +390,6 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var released = 0;
         foreach (var (sprite, list) in _cache.ToList())
         {
-
             released += list.RemoveAll(e =>
             {
                 if (now - e.LastUsed < KeepUnusedSeconds) return false;
@@ -395,7 +400,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         }
         // A parsed picture is not needed once rasterised, nor by a sprite not shown: it is read again when
         // next needed, at a new size.
-        foreach (var sprite in ContentStore.LoadedSprites)
+        foreach (var sprite in ContentStore.LoadedSprites.Concat(Sprite.Stacks).Concat(_cache.Keys).Distinct())
             if (!_inFlight.Keys.Any(k => k.Item1 == sprite)) sprite.LetGoOfPicture();
         if (released > 0) NativeHeap.GiveBack();
     }

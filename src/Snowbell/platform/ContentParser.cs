@@ -13,6 +13,8 @@ public sealed class ObjectDef
     public Vector3 Scale { get; init; } = Vector3.One;
     /// <summary>A box (in units) the sprite is scaled to fit, keeping its shape; replaces the scale.</summary>
     public Vector2? Fit { get; init; }
+    /// <summary>The object's pictures are drawn as one (a doll's parts on their shared canvas).</summary>
+    public bool Flatten { get; init; }
     public Vector3 Rotation { get; init; }
     public string? Sprite { get; init; }
     /// <summary>A template this object is a copy of, placed and named by the scene.</summary>
@@ -45,7 +47,7 @@ public sealed class SceneDef
 public static class ContentParser
 {
     private static readonly HashSet<string> ObjectFields =
-        ["name", "active", "position", "scale", "rotation", "sprite", "order", "alpha", "tint", "collider", "text", "components", "children", "template", "fit"];
+        ["name", "active", "position", "scale", "rotation", "sprite", "order", "alpha", "tint", "collider", "text", "components", "children", "template", "fit", "flatten"];
 
     /// <summary>What an object built from a template may set itself; the rest comes from the template.</summary>
     private static readonly HashSet<string> TemplateObjectFields = ["name", "active", "position", "scale", "order", "template"];
@@ -118,6 +120,7 @@ public static class ContentParser
             Position = Field("position", ReadVector, Vector3.Zero),
             Scale = Field("scale", ReadScale, Vector3.One),
             Fit = Field<Vector2?>("fit", v => { var f = ReadVector(v); return new Vector2(f.X, f.Y); }, null),
+            Flatten = Field("flatten", v => v.GetBoolean(), false),
             Rotation = Field("rotation", v => new Vector3(0, 0, v.GetSingle()), Vector3.Zero),
             Sprite = Field<string?>("sprite", v => v.GetString() ?? throw new FormatException("a sprite is a resource path"), null),
             Template = Field<string?>("template", v => v.GetString() ?? throw new FormatException("a template is a resource path"), null),

@@ -36,9 +36,22 @@ public static class FrameComposer
         var keyed = Keyed ??= new List<(int Order, int Index, DrawItem Item)>();
         keyed.Clear();
         int index = 0;
+        var flattened = Flattened ??= new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        flattened.Clear();
         foreach (var o in engine.AllObjects())
         {
             index++;
+            if (o.Flatten && o.ActiveInHierarchy && Stacked(o, flattened) is { } stack)
+            {
+                var first = stack.Base;
+                var stackCentre = engine.Camera.WorldToScreen(first.Position);
+                var stackScale = first.WorldScale;
+                var stackSize = new Vector2(stack.Sprite.Size.X * stackScale.X * ppu, stack.Sprite.Size.Y * stackScale.Y * ppu);
+                var at = new Vector2(MathF.Round(stackCentre.X), MathF.Round(stackCentre.Y));
+                if (offScreenToo || !OffView(at, Reach(stackSize, first.Rotation.Z), left, top, right, bottom))
+                    keyed.Add((stack.Order, index, new DrawItem(stack.Sprite, null, at, stackSize, first.Rotation.Z, first.WorldAlpha, Rgba.White)));
+            }
+            if (flattened.Contains(o)) continue;
             if ((o.Sprite is null && o.Text is null) || !o.ActiveInHierarchy) continue;
             var alpha = o.WorldAlpha;
             if (alpha <= 0.001f) continue;
@@ -52,8 +65,7 @@ public static class FrameComposer
                 var size = new Vector2(s.Size.X * scale.X * ppu, s.Size.Y * scale.Y * ppu);
                 if (MathF.Abs(size.X) < 0.5f || MathF.Abs(size.Y) < 0.5f) continue;
                 // However it is turned, no corner is further from the centre than half the diagonal.
-                var reach = size.Length() / 2;
-                if (!offScreenToo && (centre.X + reach < left || centre.X - reach > right || centre.Y + reach < top || centre.Y - reach > bottom)) continue;
+                if (!offScreenToo && OffView(centre, Reach(size, o.Rotation.Z), left, top, right, bottom)) continue;
                 keyed.Add((o.Order, index, new DrawItem(s, null, centre, size, o.Rotation.Z, alpha, o.Tint)));
             }
             if (o.Text is { } t && t.Value.Length > 0)
@@ -67,6 +79,53 @@ public static class FrameComposer
         }
         keyed.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         foreach (var k in keyed) items.Add(k.Item);
+    }
+
+    /// <summary>How far a picture reaches from its centre: its half sides, or, turned, half its diagonal
+    /// (no corner is further than that however it is turned).</summary>
+    private static Vector2 Reach(Vector2 size, float rotation) =>
+        rotation == 0 ? new Vector2(MathF.Abs(size.X) / 2, MathF.Abs(size.Y) / 2) : new Vector2(size.Length() / 2);
+
+    private static bool OffView(Vector2 centre, Vector2 reach, float left, float top, float right, float bottom) =>
+        centre.X + reach.X < left || centre.X - reach.X > right || centre.Y + reach.Y < top || centre.Y - reach.Y > bottom;
+
+    [ThreadStatic] private static HashSet<GameObject>? Flattened;
+
+    private sealed record StackNote(Sprite[] Layers, Sprite Stack);
+
+    /// <summary>The children of a flattened object whose pictures lie on one canvas with one placement, as
+    /// one stacked sprite (drawn at the first one's place and order); they are added to <paramref name="taken"/>.
+    /// Null when fewer than two qualify.</summary>
+    private static (Sprite Sprite, GameObject Base, int Order)? Stacked(GameObject parent, HashSet<GameObject> taken)
+    {
+        GameObject? first = null;
+        var layers = new List<(int Order, int Index, GameObject Child)>();
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var c = parent.GetChild(i);
+            if (!c.ActiveInHierarchy || c.Sprite is null || c.Text is not null || c.ChildCount > 0 || c.Alpha < 1 || c.Tint != Rgba.White) continue;
+            if (first is null) first = c;
+            else if (c.LocalPosition != first.LocalPosition || c.LocalScale != first.LocalScale || c.Rotation != first.Rotation
+                || c.Sprite.PixelSize != first.Sprite!.PixelSize) continue;
+            layers.Add((c.Order, i, c));
+        }
+        if (first is null || layers.Count < 2) return null;
+        layers.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var l in layers) taken.Add(l.Child);
+        if (parent.DrawNote is not StackNote note || !SameLayers(note.Layers, layers))
+        {
+            var sprites = layers.Select(l => l.Child.Sprite!).ToArray();
+            parent.DrawNote = note = new StackNote(sprites, Sprite.Stack(sprites));
+        }
+        return (note.Stack, first, layers[0].Order);
+    }
+
+    private static bool SameLayers(Sprite[] known, List<(int Order, int Index, GameObject Child)> now)
+    {
+        if (known.Length != now.Count) return false;
+        for (int i = 0; i < known.Length; i++)
+            if (!ReferenceEquals(known[i], now[i].Child.Sprite)) return false;
+        return true;
     }
 
     /// <summary>Draws the frame: the window in the scene's bar colour, then the scene inside its view, with

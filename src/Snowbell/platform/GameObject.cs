@@ -54,6 +54,11 @@ public sealed class GameObject
     public float Alpha { get; set; } = 1f;
     public Rgba Tint { get; set; } = Rgba.White;
     public bool IsDestroyed { get; internal set; }
+    /// <summary>The pictures of its children that lie on one canvas are drawn as one picture (a doll's
+    /// parts): one layer to blend instead of six, and one texture.</summary>
+    public bool Flatten { get; set; }
+    /// <summary>The composer's note of the last picture it made of the children (see <see cref="Flatten"/>).</summary>
+    internal object? DrawNote { get; set; }
     public bool SurvivesSceneLoad { get; internal set; }
 
     /// <summary>Draw order: higher is drawn later (on top). Unset, it is the parent's.</summary>

@@ -69,6 +69,7 @@ public sealed class SceneBuilder
             Tint = d.Tint,
             Collider = d.Collider,
             Text = d.Text,
+            Flatten = d.Flatten,
         };
         if (d.Order is { } order) o.Order = order;
         o.SetActive(d.Active);
