@@ -63,13 +63,14 @@ public sealed partial class DesktopHost
         _openSize = script?.Commands.FirstOrDefault() is WindowCommand first ? (first.Width, first.Height) : (options.Width, options.Height);
         _screen = new WindowScreen(_openSize.Width, _openSize.Height);
         _drawer = new RaylibDrawer(Now);
+        if (_log.VerboseEnabled) _drawer.LetGo = _log.Verbose;
         _window = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage, options.BenchCheckCurtain);
         _reader = new RaylibScreenReader(_drawer, () => _window.Shown, _screen, () =>
         {
             var now = new List<DrawItem>();
             FrameComposer.Compose(_engine!, now);
             return new ShownFrame(now, _screen.Width, _screen.Height, _engine!.View.Rect, _engine.Bars);
-        }, () => _window.HoldsPlainScene);
+        }, () => _window.HoldsPlainScene, () => _window.ToastOverHeldScene);
     }
 
     private double Now() => _wall.Elapsed.TotalSeconds;
@@ -396,6 +397,7 @@ public sealed partial class DesktopHost
                     return Fail(check.Exception!.InnerException is { } e && (IsContentFault(e) || e is ArgumentException) ? e.Message : check.Exception.ToString());
 
                 _drawer.EndFrame();
+                _reader.AfterFrame();
                 if (_log.VerboseEnabled && _frames % 300 == 0) LogMemory();
 
                 if (Benchmarking)

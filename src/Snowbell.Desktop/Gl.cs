@@ -9,7 +9,7 @@ namespace Snowbell.Desktop;
 public static partial class Gl
 {
     private const uint ColourBufferBit = 0x4000;
-    private const uint RgbaFormat = 0x1908, UnsignedByte = 0x1401;
+    private const uint BgraFormat = 0x80E1, UnsignedByte = 0x1401;
     private static bool _direct = OperatingSystem.IsLinux();
 
     /// <summary>Whether the frame can be read straight from GL (Linux, with the system's GL library).</summary>
@@ -44,22 +44,24 @@ public static partial class Gl
         Raylib.ClearBackground(new Color(c.R, c.G, c.B, c.A));
     }
 
-    /// <summary>Reads a block of the frame being drawn (GL's rows, from the bottom), or null where GL is
+    /// <summary>Reads a block of the frame being drawn (GL's rows, from the bottom; blue, green, red and alpha,
+    /// the order a window's buffer holds them in, so the read is a plain copy), or null where GL is
     /// not reached directly or the block does not lie wholly inside the window as it is now (the window may
     /// have been made smaller since the frame began, and Mesa's software renderer faults on a read past the
-    /// edge). Draws what raylib has batched first.</summary>
-    public static byte[]? ReadBlock(int x, int y, int width, int height) =>
-        ReadBlock(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    /// edge). Draws what raylib has batched first. Read into <paramref name="into"/> when it is of
+    /// the block's size.</summary>
+    public static byte[]? ReadBlock(int x, int y, int width, int height, byte[]? into = null) =>
+        ReadBlock(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), into);
 
-    /// <summary>As <see cref="ReadBlock(int, int, int, int)"/>, from a frame of the given size (a render texture's).</summary>
-    public static unsafe byte[]? ReadBlock(int x, int y, int width, int height, int frameWidth, int frameHeight)
+    /// <summary>As <see cref="ReadBlock(int, int, int, int, byte[])"/>, from a frame of the given size (a render texture's).</summary>
+    public static unsafe byte[]? ReadBlock(int x, int y, int width, int height, int frameWidth, int frameHeight, byte[]? into = null)
     {
         if (!_direct || x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > frameWidth || y + height > frameHeight) return null;
         Rlgl.DrawRenderBatchActive();
-        var pixels = new byte[width * height * 4];
+        var pixels = into?.Length == width * height * 4 ? into : GC.AllocateUninitializedArray<byte>(width * height * 4);
         try
         {
-            fixed (byte* p = pixels) GlReadPixels(x, y, width, height, RgbaFormat, UnsignedByte, p);
+            fixed (byte* p = pixels) GlReadPixels(x, y, width, height, BgraFormat, UnsignedByte, p);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -81,7 +83,7 @@ public sealed class KeptPictureProbe(Func<int, int, int, int, byte[]?> readBlock
     private byte[]? _shown;
     private int _x, _y;
 
-    public KeptPictureProbe() : this(Gl.ReadBlock, () => Gl.CanRead) { }
+    public KeptPictureProbe() : this((x, y, w, h) => Gl.ReadBlock(x, y, w, h), () => Gl.CanRead) { }
 
     /// <summary>Null until known.</summary>
     public bool? Kept { get; private set; }

@@ -36,8 +36,13 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     public int TextDraws { get; private set; }
     public int TexturesHeld => _cache.Values.Sum(l => l.Count);
     /// <summary>The largest textures held, for the memory line of the verbose log.</summary>
-    public string LargestTextures(int count) => string.Join(", ", _cache.SelectMany(kv => kv.Value.Select(e => (kv.Key.Path, e.Texture.Width, e.Texture.Height)))
-        .OrderByDescending(t => t.Width * t.Height).Take(count).Select(t => $"{t.Path[(t.Path.LastIndexOf('/') + 1)..]} {t.Width}x{t.Height}"));
+    public string LargestTextures(int count) => string.Join(", ", _cache.SelectMany(kv => kv.Value.Select(e => (kv.Key, e.Texture.Width, e.Texture.Height)))
+        .OrderByDescending(t => t.Width * t.Height).Take(count).Select(t => $"{ShortName(t.Key)} {t.Width}x{t.Height}"));
+
+    /// <summary>Told, for the verbose log, which sprites' textures were let go.</summary>
+    public Action<string>? LetGo { get; set; }
+
+    private static string ShortName(Sprite s) => s.Path[(s.Path.LastIndexOf('/') + 1)..];
 
     /// <summary>The bytes of the textures held (four a pixel).</summary>
     public long TextureBytes => _cache.Values.Sum(l => l.Sum(e => 4L * e.Texture.Width * e.Texture.Height));
@@ -70,11 +75,14 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     {
         _waitingFor.Clear();
         List<(Sprite, int)>? missing = null;
+        var now = _clock();
         foreach (var item in items)
         {
             if (item.Sprite is not { } s) continue;
             var key = (s, StepFor(s, item.Size));
-            if (Find(s, key.Item2) is null && !_inFlight.ContainsKey(key) && !(missing?.Contains(key) ?? false))
+            // What the frame shows is in use, though a frame drawn in parts may not draw it again.
+            if (Find(s, key.Item2) is { } held) held.LastUsed = now;
+            else if (!_inFlight.ContainsKey(key) && !(missing?.Contains(key) ?? false))
                 (missing ??= new()).Add(key);
         }
         if (missing is not null) RasteriseAhead(missing);
@@ -388,16 +396,21 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         if (now - _lastSweep < 1) return;
         _lastSweep = now;
         var released = 0;
+        List<string>? names = null;
         foreach (var (sprite, list) in _cache.ToList())
         {
-            released += list.RemoveAll(e =>
+            var before = list.Count;
+            list.RemoveAll(e =>
             {
                 if (now - e.LastUsed < KeepUnusedSeconds) return false;
                 Raylib.UnloadTexture(e.Texture);
                 return true;
             });
+            if (list.Count < before) (names ??= new()).Add(ShortName(sprite));
+            released += before - list.Count;
             if (list.Count == 0) _cache.Remove(sprite);
         }
+        if (names is not null) LetGo?.Invoke($"textures: let go of {released} not drawn for {KeepUnusedSeconds:0} s: {string.Join(", ", names)}");
         // A parsed picture is not needed once rasterised, nor by a sprite not shown: it is read again when
         // next needed, at a new size.
         foreach (var sprite in ContentStore.LoadedSprites.Concat(Sprite.Stacks).Concat(_cache.Keys).Distinct())

@@ -30,7 +30,8 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     private int _shownLayerFrom = -1;
     private string? _shownToast;
     private double _shownAt;
-    private bool _shownPlain, _everShown;
+    private bool _shownPlain, _shownOverlayFree, _everShown;
+    private PixelRect? _shownToastPlate;
     /// <summary>The last frame left out (or drew stand-ins for) pictures still being rasterised: the next is drawn whole.</summary>
     private bool _lastIncomplete;
     private const double RasteriseWaitSeconds = 0.006;
@@ -51,7 +52,13 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
 
     /// <summary>The window holds the last frame shown, whole, with nothing over the scene (no card, no toast):
     /// only where it keeps its picture between frames, as Mesa's software renderer does.</summary>
-    public bool HoldsPlainScene => _probe.Kept == true && Shown is { } shown && _shownPlain && !_lastIncomplete && !shown.Items.Any(i => Focus.IsRing(i));
+    public bool HoldsPlainScene => HoldsScene && _shownPlain;
+
+    /// <summary>Where the window holds the last frame shown, whole, with the toast over the plain scene
+    /// (and nothing else: no card, no focus ring), the part of the window the toast's plate covers.</summary>
+    public PixelRect? ToastOverHeldScene => HoldsScene && _shownToastPlate is { } plate && _shownOverlayFree ? plate : null;
+
+    private bool HoldsScene => _probe.Kept == true && Shown is { } shown && !_lastIncomplete && !shown.Items.Any(i => Focus.IsRing(i));
 
     /// <summary>The window's picture is no longer known (it was minimised): the next frame is drawn whole.</summary>
     public void Forget() => Shown = null;
@@ -101,7 +108,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
             if (_checkDamage) CheckDamage(width, height, view, engine.Bars, layerFrom);
         }
         else _drawer.DrawFrame(_frame, width, height, view, engine.Bars, layerFrom);
-        if (toast is not null) DrawToast(toast);
+        PixelRect? plate = toast is not null ? DrawToast(toast) : null;
         Raylib.EndBlendMode();
         if (regions is null && ProbeWanted) _probe.BeforeShow(width, height);
         if (_checkCurtain) CheckCurtain(engine.SceneName, width, height);
@@ -115,6 +122,8 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         _everShown = true;
         _shownToast = toast;
         _shownPlain = overlay is null && toast is null;
+        _shownOverlayFree = overlay is null;
+        _shownToastPlate = plate;
         _shownLayerFrom = layerFrom;
         _lastIncomplete = !whole;
         _shownAt = _now();
@@ -163,7 +172,8 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     }
 
     /// <summary>The toast: a rounded dark plate with white text at the bottom centre, over everything.</summary>
-    private void DrawToast(string toast)
+    /// <returns>The pixels the plate covers, with a pixel more all round for its smoothed edge.</returns>
+    private PixelRect DrawToast(string toast)
     {
         var text = _text();
         var unit = _screen.Height / 720f;
@@ -176,5 +186,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         Raylib.DrawRectangleRounded(plate, 0.5f, 12,
             new Color((byte)(ToastPlate.R * a), (byte)(ToastPlate.G * a), (byte)(ToastPlate.B * a), ToastPlate.A));
         text.Draw(toast, new Vector2(plate.X + plate.Width / 2, plate.Y + plate.Height / 2), em, Rgba.White, 1);
+        return new PixelRect(Math.Max(0, (int)MathF.Floor(plate.X) - 1), Math.Max(0, (int)MathF.Floor(plate.Y) - 1),
+            Math.Min(_screen.Width, (int)MathF.Ceiling(plate.X + plate.Width) + 1), Math.Min(_screen.Height, (int)MathF.Ceiling(plate.Y + plate.Height) + 1));
     }
 }

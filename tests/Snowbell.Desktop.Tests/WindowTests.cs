@@ -316,6 +316,35 @@ public sealed class WindowTests(Display display) : IDisposable
     }
 
     [SkippableFact]
+    public void A_photo_taken_under_the_last_photo_s_notice_shows_the_scene_under_it()
+    {
+        var (code, _, stderr) = Play(PlayScripts.DecorateAndPhoto + """
+            tap DownloadBtn
+            wait 1.5
+            quit
+            """, "--bench-scene", "Level3", "--ads", "none");
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var first = ReadPng(Path.Combine(_game.DataFolder, "Snowbell 2.png"));
+        var second = ReadPng(Path.Combine(_game.DataFolder, "Snowbell 3.png"));
+        // The notice's dark plate lies at the bottom in the middle; the finished scene there is still.
+        var underNotice = RegionDifference(first.Pixels, second.Pixels, 1280, 440, 560, 840, 680);
+        Assert.True(underNotice < 3, $"the second photo differs from the first under the notice by {underNotice:0.0}");
+    }
+
+    [SkippableFact]
+    public void A_still_scene_keeps_the_textures_of_what_it_shows_while_its_frames_draw_only_what_moves()
+    {
+        // Drawn in parts, the backdrop and the shelf are not drawn again for seconds; they are still shown.
+        var (code, _, stderr) = Play("wait 12\nquit\n", "--bench-scene", "Level1", "--ads", "none", "--verbose");
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var letGo = File.ReadAllLines(Path.Combine(_game.DataFolder, "Snowbell.log")).Where(l => l.StartsWith("textures: let go", StringComparison.Ordinal)).ToList();
+        foreach (var shown in new[] { "Backdrop", "Shelf1", "TopBar" })
+            Assert.DoesNotContain(letGo, l => l.Split(": ")[^1].Split(", ").Contains(shown));
+    }
+
+    [SkippableFact]
     public void A_failed_expectation_exits_1_and_says_why()
     {
         var (code, _, stderr) = Play("wait 0.5\nexpect-active NoSuchButton\nquit\n");

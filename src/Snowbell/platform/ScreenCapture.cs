@@ -10,6 +10,15 @@ public sealed class RgbImage(int width, int height)
     public int Height { get; } = height;
     public byte[] Pixels { get; } = new byte[width * height * 3];
 
+    /// <summary>An image whose pixels are already in memory, written to page by page (so fresh memory is not
+    /// waited for when it is filled).</summary>
+    public static RgbImage Touched(int width, int height)
+    {
+        var image = new RgbImage(width, height);
+        image.Pixels.AsSpan().Fill(0);
+        return image;
+    }
+
     public (byte R, byte G, byte B) this[int x, int y]
     {
         get { var i = (y * Width + x) * 3; return (Pixels[i], Pixels[i + 1], Pixels[i + 2]); }
@@ -30,6 +39,13 @@ public interface IScreenReader
     /// <summary>The screen as last drawn, exactly the window's size, without overlays; with the focus ring
     /// only when asked (a script's screenshot shows it, a photo never does).</summary>
     RgbImage ReadScreen(bool focusRing = false);
+
+    /// <summary>Photos may be taken from now on (true), or not for a while (false): meanwhile a reader may
+    /// keep its buffers ready, so that a read does not first wait for fresh memory.</summary>
+    void ExpectReads(bool soon) { }
+
+    /// <summary>An image this reader made is no longer needed: the reader may fill it again.</summary>
+    void Recycle(RgbImage image) { }
 }
 
 /// <summary>PNG encoding of an RGB image: 8-bit truecolour, no alpha. The rows are compressed in bands on
@@ -41,19 +57,31 @@ public static class Png
     /// <summary>Raw bytes a band holds at least; smaller images are one band.</summary>
     private const int BandBytes = 256 * 1024;
 
+    private static int _warmedUp;
+
+    /// <summary>Encodes a small image of several bands once a process, on a worker, so that the first
+    /// real encoding finds its code compiled and its workers awake.</summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 0) Task.Run(() => Encode(new RgbImage(512, 2 * BandBytes / (512 * 3))));
+    }
+
     public static byte[] Encode(RgbImage image)
     {
         var row = image.Width * 3;
-        var bands = (int)Math.Clamp((long)row * image.Height / BandBytes, 1, Math.Min(Environment.ProcessorCount * 2, image.Height));
+        var bands = (int)Math.Clamp((long)row * image.Height / BandBytes, 1, Math.Min(Environment.ProcessorCount, image.Height));
         var rowsPerBand = (image.Height + bands - 1) / bands;
         bands = (image.Height + rowsPerBand - 1) / rowsPerBand;
         var compressed = new byte[bands][];
         var adlers = new (uint Adler, long Length)[bands];
+        // Each chunk's checksum is worked out with its band; the last one's is finished with the trailer.
+        var crcs = new uint[bands];
         Parallel.For(0, bands, b =>
         {
             int top = b * rowsPerBand, rows = Math.Min(rowsPerBand, image.Height - top);
             var adler = 1u;
             using var output = new MemoryStream(rows * row / 3 + 64);
+            if (b == 0) output.Write(ZlibHeader);
             using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true))
             {
                 // Each row is its filter byte (none) and its pixels, written as they lie in the image.
@@ -65,49 +93,59 @@ public static class Png
                     adler = Adler32Combine(Adler32Combine(adler, NoFilterAdler, 1), Adler32(pixels), row);
                 }
                 adlers[b] = (adler, (long)rows * (row + 1));
-                // Every band but the last ends on a byte boundary without ending the stream; the last ends it.
-                if (b < bands - 1) deflate.Flush();
-                else deflate.Close();
-                if (b < bands - 1) compressed[b] = output.ToArray();
+                // Every band but the last ends on a byte boundary without ending the stream (taken before
+                // the deflater is closed); the last is ended by closing it.
+                if (b < bands - 1)
+                {
+                    deflate.Flush();
+                    compressed[b] = output.ToArray();
+                }
             }
             if (b == bands - 1) compressed[b] = output.ToArray();
+            crcs[b] = CrcUpdate(CrcUpdate(0xFFFFFFFFu, "IDAT"u8), compressed[b]);
         });
 
-        var total = compressed.Sum(c => (long)c.Length);
-        using var png = new MemoryStream((int)Math.Min(int.MaxValue, total + 256 + bands * 12L));
-        png.Write(Signature);
+        // The zlib stream runs through the IDAT chunks: its header, the bands, the checksum of all rows.
+        var adler = adlers[0].Adler;
+        for (int b = 1; b < bands; b++) adler = Adler32Combine(adler, adlers[b].Adler, adlers[b].Length);
+        Span<byte> trailer = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(trailer, adler);
+        crcs[bands - 1] = CrcUpdate(crcs[bands - 1], trailer);
+
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, image.Width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), image.Height);
         header[8] = 8; // bit depth
         header[9] = 2; // truecolour
-        Chunk(png, "IHDR"u8, header);
-        // The zlib stream runs through the IDAT chunks: its header, the bands, the checksum of all rows.
-        var adler = adlers[0].Adler;
-        for (int b = 1; b < bands; b++) adler = Adler32Combine(adler, adlers[b].Adler, adlers[b].Length);
-        var trailer = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(trailer, adler);
-        for (int b = 0; b < bands; b++)
+        const int chunkFrame = 12;
+        var size = Signature.Length + chunkFrame + header.Length + compressed.Sum(c => (long)c.Length + chunkFrame) + trailer.Length + chunkFrame;
+        var png = new byte[size];
+        var at = 0;
+        Put(Signature);
+        Chunk("IHDR"u8, header, CrcUpdate(CrcUpdate(0xFFFFFFFFu, "IHDR"u8), header), []);
+        for (int b = 0; b < bands; b++) Chunk("IDAT"u8, compressed[b], crcs[b], b == bands - 1 ? trailer : []);
+        Chunk("IEND"u8, [], CrcUpdate(0xFFFFFFFFu, "IEND"u8), []);
+        return png;
+
+        void Put(ReadOnlySpan<byte> bytes)
         {
-            byte[] data = compressed[b];
-            if (b == 0) data = [0x78, 0x01, .. data];
-            if (b == bands - 1) data = [.. data, .. trailer];
-            Chunk(png, "IDAT"u8, data);
+            bytes.CopyTo(png.AsSpan(at));
+            at += bytes.Length;
         }
-        Chunk(png, "IEND"u8, []);
-        return png.ToArray();
+
+        void Chunk(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data, uint crc, ReadOnlySpan<byte> tail)
+        {
+            BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(at), data.Length + tail.Length);
+            at += 4;
+            Put(type);
+            Put(data);
+            Put(tail);
+            BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at), crc ^ 0xFFFFFFFFu);
+            at += 4;
+        }
     }
 
-    private static void Chunk(Stream s, ReadOnlySpan<byte> type, byte[] data)
-    {
-        Span<byte> buf = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(buf, data.Length);
-        s.Write(buf);
-        s.Write(type);
-        s.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(buf, Crc32(type, data));
-        s.Write(buf);
-    }
+    private static readonly byte[] ZlibHeader = [0x78, 0x01];
 
     private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
     {
@@ -116,12 +154,11 @@ public static class Png
         return c;
     }).ToArray();
 
-    private static uint Crc32(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    /// <summary>Carries a CRC-32 on over more bytes; start from all ones and invert at the end.</summary>
+    private static uint CrcUpdate(uint c, ReadOnlySpan<byte> bytes)
     {
-        uint c = 0xFFFFFFFFu;
-        foreach (var x in a) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        foreach (var x in b) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        foreach (var x in bytes) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
+        return c;
     }
 
     private const uint AdlerBase = 65521;
@@ -171,11 +208,7 @@ public static class AtomicFile
 
     /// <summary>As <see cref="Write(string, ReadOnlySpan{byte})"/>, but never replaces a file: false (and
     /// nothing written) when the name was taken, even by another process at the same moment.</summary>
-    public static bool TryCreate(string path, ReadOnlySpan<byte> bytes)
-    {
-        var copy = bytes.ToArray();
-        return Put(path, s => s.Write(copy), replace: false);
-    }
+    public static bool TryCreate(string path, byte[] bytes) => Put(path, s => s.Write(bytes), replace: false);
 
     private static bool Put(string path, Action<Stream> writeContent, bool replace)
     {

@@ -44,6 +44,9 @@ public sealed class Level3 : LevelController
         MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
         RequestInterstitial();
         screenshot_count = 1;
+        // The first photo of a launch is as quick as the rest.
+        Png.WarmUp();
+        Engine.Services.ScreenReader.ExpectReads(true);
         PlayCurtain(Curtain.Open);
         canclick = false;
         StartRoutine(starcanclikc(TapDelay));
@@ -113,6 +116,8 @@ public sealed class Level3 : LevelController
         if (shown) part.Sprite = picture();
         else part.SetActive(false);
     }
+
+    public override void OnDestroy() => Engine.Services.ScreenReader.ExpectReads(false);
 
     public override void Update()
     {

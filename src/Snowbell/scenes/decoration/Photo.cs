@@ -21,9 +21,11 @@ public static class Photo
         try
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            var screen = engine.Services.ScreenReader.ReadScreen();
+            var reader = engine.Services.ScreenReader;
+            var screen = reader.ReadScreen();
             var read = clock.Elapsed.TotalMilliseconds;
             var png = Png.Encode(screen);
+            reader.Recycle(screen);
             var encoded = clock.Elapsed.TotalMilliseconds;
             var folder = data.EnsureExists();
             for (var n = first; n > 0; n++)
