@@ -37,11 +37,14 @@ public static class Measure
     }
 
     /// <summary>The share of one core that the program used, all threads, from 4 s to 12 s of its run.</summary>
-    public static double CpuShare(string dll, params string[] args)
+    public static double CpuShare(string dll, params string[] args) => CpuShare(dll, 4, args);
+
+    /// <summary>The process's CPU over 8 s from <paramref name="fromSeconds"/> after it is started, as a share of one core.</summary>
+    public static double CpuShare(string dll, double fromSeconds, params string[] args)
     {
         using var p = Spawn(dll, args);
         var drain = p.StandardOutput.ReadToEndAsync();
-        Thread.Sleep(4000);
+        Thread.Sleep(TimeSpan.FromSeconds(fromSeconds));
         p.Refresh();
         var cpu0 = p.TotalProcessorTime;
         var clock = Stopwatch.StartNew();

@@ -171,7 +171,7 @@ public static class Program
     private static void RestingCpu(string data)
     {
         Console.WriteLine();
-        Console.WriteLine("(5) CPU at rest, 1280x720, 60 frames a second, from 4 s to 12 s (share of one core, all threads)");
+        Console.WriteLine("(5) CPU at rest, 1280x720, 60 frames a second, from 4 s to 12 s (the card from 13 s to 21 s; share of one core, all threads)");
         var idle = Path.Combine(data, "idle.txt");
         File.WriteAllText(idle, "sleep 13\nquit\n");
         var card = Path.Combine(data, "card.txt");
@@ -187,7 +187,8 @@ public static class Program
                 $"    {scene,-12} resting          {share,6:0.0} %  {share / bare,5:0.00} of the bare window {(share <= bare / 3 ? "(goal a third: met)" : "(goal a third: NOT MET)")}"));
         }
         Progress("an advertisement card");
-        var up = Measure.CpuShare(GameDll, "--script", card, "--data-dir", Path.Combine(data, "card"), "--ads", "house");
+        // The card is up from about 9 s on; it is measured once it has settled.
+        var up = Measure.CpuShare(GameDll, 13, "--script", card, "--data-dir", Path.Combine(data, "card"), "--ads", "house");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    an interstitial card up      {up,6:0.0} %  {up / bare,5:0.00} of the bare window {(up <= bare ? "(goal at most the bare window: met)" : "(goal at most the bare window: NOT MET)")}"));
         Console.WriteLine("    (with a software renderer such as Mesa's llvmpipe, drawing itself is CPU time)");

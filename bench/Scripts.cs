@@ -81,7 +81,7 @@ public static class Scripts
         tap PlayBtn
         wait 8
         tap Level1
-        sleep 12
+        sleep 24
         quit
         """;
 }

@@ -96,16 +96,20 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
         if (!soon)
         {
             _ready = null;
-            _targetWanted = false;
+            _targetInFrames = 0;
             _targetUnwanted = true;
             return;
         }
         int w = window.Width, h = window.Height;
         _ready = Task.Run(() => new Buffers(Touched(4 * w * h), RgbImage.Touched(w, h)));
-        (_targetWanted, _targetUnwanted) = (true, false);
+        (_targetInFrames, _targetUnwanted) = (TargetDelayFrames, false);
     }
 
-    private bool _targetWanted, _targetUnwanted;
+    /// <summary>The render texture is made this many frames after photos are expected: not in the busy
+    /// first frame of a scene.</summary>
+    private const int TargetDelayFrames = 30;
+    private int _targetInFrames;
+    private bool _targetUnwanted;
 
     /// <summary>Call after each frame is shown (the window is open by then): makes the render texture that
     /// photos are expected to need, drawn into once so that its memory is there, or lets go of it when no
@@ -117,8 +121,7 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
             _targetUnwanted = false;
             Dispose();
         }
-        if (!_targetWanted) return;
-        _targetWanted = false;
+        if (_targetInFrames == 0 || --_targetInFrames > 0) return;
         EnsureSize(window.Width, window.Height);
         Raylib.BeginTextureMode(_target);
         Gl.ClearColour(FrameComposer.Backdrop);

@@ -11,7 +11,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     bool checkDamage, bool checkCurtain)
 {
     /// <summary>An unchanged picture is still shown again this often, so an uncovered window is soon whole again.</summary>
-    private const double RefreshSeconds = 0.5;
+    private const double RefreshSeconds = 1;
     private static readonly Rgba ToastPlate = new(36, 20, 42, 230);
 
     private readonly RaylibDrawer _drawer = drawer;

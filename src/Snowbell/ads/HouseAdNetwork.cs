@@ -169,17 +169,21 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
         private readonly Sprite _star = content.LoadSprite("Sprites/FX/Star");
         private static readonly Rgba Plum = Rgba.Parse("#3b2342");
         private static readonly Rgba CandyRed = Rgba.Parse("#c8283f");
+        private const float AnimationRate = 30;
 
         public void Compose(List<DrawItem> items, Card card, int w, int h)
         {
             var ppu = h / 7.2f;
             var cover = MathF.Max(w / _backdrop.PixelSize.X, h / _backdrop.PixelSize.Y);
             items.Add(Picture(_backdrop, new(w / 2f, h / 2f), cover));
-            var bob = MathF.Sin((float)card.Elapsed * 3f) * 0.08f * ppu;
+            // The logo and the stars move thirty times a second: smooth enough for a bob and an orbit, and
+            // every other frame is the same picture, so it is not drawn again.
+            var t = MathF.Floor((float)card.Elapsed * AnimationRate) / AnimationRate;
+            var bob = MathF.Sin(t * 3f) * 0.08f * ppu;
             items.Add(Picture(_logo, new(w / 2f, h * 0.4f + bob), 0.8f * ppu / 100f));
             for (int i = 0; i < 6; i++)
             {
-                var a = (float)card.Elapsed * 1.4f + i * MathF.Tau / 6;
+                var a = t * 1.4f + i * MathF.Tau / 6;
                 var p = new Vector2(w / 2f + MathF.Cos(a) * 3.2f * ppu, h * 0.4f + MathF.Sin(a) * 1.5f * ppu);
                 items.Add(Picture(_star, p, ppu / 100f));
             }
