@@ -46,6 +46,10 @@ public sealed record DesktopOptions
     public bool BenchCheckCurtain { get; init; }
     /// <summary>Write each frame's working time (everything but the wait for the next frame) to this file.</summary>
     public string? BenchFrameTimes { get; init; }
+
+    /// <summary>A build step, left out of --help: make the pictures of the game's content into this folder
+    /// (emptied first), as the game ships them, and exit.</summary>
+    public string? MakePictures { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -145,6 +149,7 @@ public static class CommandLine
                 case "--bench-check-damage": NoValue(); o = o with { BenchCheckDamage = true }; break;
                 case "--bench-check-curtain": NoValue(); o = o with { BenchCheckCurtain = true }; break;
                 case "--bench-frame-times": o = o with { BenchFrameTimes = Value() }; break;
+                case "--make-pictures": o = o with { MakePictures = Value() }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {Echo.Short(arg)}" : $"unexpected argument \"{Echo.Short(arg)}\"");
             }

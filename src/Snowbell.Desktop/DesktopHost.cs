@@ -111,7 +111,6 @@ public sealed partial class DesktopHost
                 return Fail("could not open a window");
             }
             _log.Verbose($"start-up: window open at {Now():0.000} s");
-            WindowIcon.Set(Path.Combine(ContentStore.BesideBinaries().Root, "Icon"), _log);
             Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
             Raylib.SetWindowMaxSize(DesktopOptions.MaxWidth, DesktopOptions.MaxHeight);
             FitToDisplay();
@@ -198,7 +197,7 @@ public sealed partial class DesktopHost
     private void StartGame(Task<RaylibAudio> sound)
     {
         var content = ContentStore.BesideBinaries();
-        ContentStore.PictureLoader = new PictureCache(Path.Combine(_data.Path, "cache", "pictures")).Load;
+        ContentStore.PictureLoader = new PictureCache(Path.Combine(_data.Path, "cache", "pictures"), PictureCache.ShippedFolder).Load;
         var first = _options.BenchScene ?? _game.FirstScene;
         // What the last start's first frame drew at this size is rasterised now, while the scene is built.
         var plan = StartPlan.Read(StartPlan.FileIn(_data.Path), first, _screen.Width, _screen.Height);
@@ -390,6 +389,8 @@ public sealed partial class DesktopHost
                             first.Items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!.Path, RaylibDrawer.StepFor(i.Sprite!, i.Size))));
                     LetGoOfDisplayCheck();
                     if (_options.BenchFirstFrame) return 0;
+                    // Reading the icon's six pictures would hold up the first frame by a few milliseconds.
+                    WindowIcon.Set(Path.Combine(ContentStore.BesideBinaries().Root, "Icon"), _log);
                     PrepareFont();
                     _contentCheck = Task.Run(() => ContentCheck.All(engine.Content, engine.Registry));
                 }

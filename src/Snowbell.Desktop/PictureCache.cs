@@ -8,9 +8,14 @@ namespace Snowbell.Desktop;
 /// <summary>Parsed sprite pictures kept between runs in Skia's own picture format, named by a hash of the
 /// SVG file's bytes and the versions of the SVG and Skia libraries. Parsing SVG is most of a cold start;
 /// reading a kept picture takes well under a millisecond. A changed SVG simply gets a new name. Any
-/// trouble with the folder or an entry falls back to parsing, so the cache can never break the game.</summary>
-public sealed class PictureCache(string folder)
+/// trouble with the folder or an entry falls back to parsing, so the cache can never break the game.
+/// The game also ships with the pictures of its own content made ahead (<paramref name="shipped"/>, read
+/// only), so that even a first start on a new machine need not parse them.</summary>
+public sealed class PictureCache(string folder, string? shipped = null)
 {
+    /// <summary>Where a build keeps the pictures it ships, beside the program.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "pictures");
+
     private static readonly byte[] VersionSalt = Encoding.UTF8.GetBytes(
         $"{typeof(Svg.Skia.SKSvg).Assembly.GetName().Version}/{typeof(SKPicture).Assembly.GetName().Version}/1");
 
@@ -46,7 +51,8 @@ public sealed class PictureCache(string folder)
     {
         var bytes = File.ReadAllBytes(svgFile);
         var file = Path.Combine(Folder, KeyOf(bytes) + ".skp");
-        if (TryRead(file) is { } kept) return kept;
+        if (TryRead(file, removeRefused: true) is { } kept) return kept;
+        if (shipped is not null && TryRead(Path.Combine(shipped, Path.GetFileName(file)), removeRefused: false) is { } made) return made;
         Interlocked.Increment(ref _parses);
         var picture = ContentStore.ParseSvg(svgFile);
         if (picture is not null) TryWrite(file, picture);
@@ -92,9 +98,9 @@ public sealed class PictureCache(string folder)
         float.IsFinite(cull.Left) && float.IsFinite(cull.Top) && float.IsFinite(cull.Right) && float.IsFinite(cull.Bottom)
         && cull.Width is > 0 and <= LargestSide && cull.Height is > 0 and <= LargestSide;
 
-    /// <summary>The kept picture, or null when there is none or it is refused; a refused entry is removed,
-    /// to be written afresh once its SVG is parsed.</summary>
-    private static SKPicture? TryRead(string file)
+    /// <summary>The kept picture, or null when there is none or it is refused; a refused entry of the
+    /// player's own cache is removed, to be written afresh once its SVG is parsed.</summary>
+    private static SKPicture? TryRead(string file, bool removeRefused)
     {
         SKPicture? picture = null;
         try
@@ -106,7 +112,7 @@ public sealed class PictureCache(string folder)
         }
         catch (Exception) { }
         picture?.Dispose();
-        TryDelete(file);
+        if (removeRefused) TryDelete(file);
         return null;
     }
 
@@ -114,6 +120,15 @@ public sealed class PictureCache(string folder)
     {
         try { File.Delete(file); }
         catch (Exception) { }
+    }
+
+    /// <summary>Makes the kept picture of every SVG under <paramref name="contentRoot"/> in this cache's
+    /// folder, as a build ships them; returns how many there are.</summary>
+    public int MakeAll(string contentRoot)
+    {
+        var svgs = Directory.GetFiles(contentRoot, "*.svg", SearchOption.AllDirectories);
+        Parallel.ForEach(svgs, svg => Load(svg)?.Dispose());
+        return svgs.Length;
     }
 
     /// <summary>Keeps the picture for the next run; a full disk or a folder that cannot be written only

@@ -18,6 +18,14 @@ public static class Program
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
+    private static int MakePictures(string folder, TextWriter stdout)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        var count = new PictureCache(folder).MakeAll(ContentStore.BesideBinaries().Root);
+        stdout.WriteLine($"pictures: {Directory.GetFiles(folder).Length} of {count} made in {folder}");
+        return 0;
+    }
+
     /// <summary>Exit codes: 0 after a normal close or a script's quit, 1 after a content fault, a failed
     /// expectation or a tap on nothing, 2 for a bad argument or a bad script line.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -37,6 +45,7 @@ public static class Program
                 stdout.WriteLine($"Snowbell {Version}");
                 return 0;
             }
+            if (options.MakePictures is { } pictures) return MakePictures(pictures, stdout);
             if (options.ScriptFile is { } file) script = ScriptParser.ParseFile(file);
         }
         catch (CommandLineException e)

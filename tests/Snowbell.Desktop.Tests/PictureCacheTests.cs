@@ -43,6 +43,29 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(0, third.Parses);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pictures_a_build_ships_serve_a_first_start_and_a_damaged_one_is_parsed_but_left_in_place(bool damaged)
+    {
+        var shipped = Path.Combine(_folder, "shipped");
+        var contentRoot = Path.Combine(_folder, "content");
+        Directory.CreateDirectory(contentRoot);
+        File.Copy(Svg, Path.Combine(contentRoot, "Fb.svg"));
+        Assert.Equal(1, new PictureCache(shipped).MakeAll(contentRoot));
+        var entry = Assert.Single(Directory.GetFiles(shipped, "*.skp"));
+        if (damaged) File.WriteAllBytes(entry, Damaged("a bit flipped in the payload", File.ReadAllBytes(entry)));
+        var before = File.ReadAllBytes(entry);
+
+        var own = Path.Combine(_folder, "own");
+        var cache = new PictureCache(own, shipped);
+        Assert.Equal(ContentStore.ParseSvg(Svg)!.CullRect, cache.Load(Svg)?.CullRect);
+
+        Assert.Equal(damaged ? 1 : 0, cache.Parses);
+        Assert.Equal(damaged ? 1 : 0, Directory.Exists(own) ? Directory.GetFiles(own, "*.skp").Length : 0);
+        Assert.Equal(before, File.ReadAllBytes(entry));
+    }
+
     [Fact]
     public void A_cache_folder_that_cannot_be_made_still_gives_the_picture()
     {

@@ -81,6 +81,13 @@ static class Files
         Directory.CreateDirectory(folder);
     }
 
+    /// <summary>Copies the files of one folder into another, made if need be.</summary>
+    public static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+    }
+
     /// <summary>Copies a published build without its debugging symbols, the executable renamed.</summary>
     public static void CopyGame(string published, string folder, string executable)
     {

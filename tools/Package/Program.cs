@@ -27,6 +27,16 @@ var output = Path.Combine(root, "artifacts", "packages");
 var version = Commands.Dotnet(["msbuild", project, "-getProperty:Version"]).Output.Trim();
 var clock = Stopwatch.StartNew();
 
+// The pictures of the content made ahead, the same for every platform: a first start need not parse SVG.
+var pictures = Path.Combine(output, "pictures");
+var madePictures = Commands.Dotnet(["run", "-c", "Release", "--project", project, "--", "--make-pictures", pictures]);
+if (madePictures.ExitCode != 0)
+{
+    Console.Error.WriteLine(madePictures.Output);
+    Console.Error.WriteLine("Package: the pictures could not be made");
+    return 1;
+}
+
 // Each platform builds in its own folders, so they can be built at the same time.
 var builds = wanted.Select(rid => Task.Run(() => Build(rid))).ToArray();
 var failed = false;
@@ -54,6 +64,7 @@ return failed ? 1 : 0;
     var run = Commands.Dotnet(["publish", project, "-c", "Release", "-r", rid, "--self-contained", "-o", published,
         "--artifacts-path", work, .. CompileOptions(rid)]);
     if (run.ExitCode != 0) return (false, run.Output, []);
+    Files.CopyTree(pictures, Path.Combine(published, "pictures"));
     var folder = Path.Combine(output, name);
     Files.Clear(folder);
     string archive;
