@@ -48,7 +48,7 @@ public sealed record DesktopOptions
     public string? BenchFrameTimes { get; init; }
 
     /// <summary>A build step, left out of --help: make the pictures of the game's content into this folder
-    /// (emptied first), as the game ships them, and exit.</summary>
+    /// (its pictures of an earlier run removed first), as the game ships them, and exit.</summary>
     public string? MakePictures { get; init; }
 }
 

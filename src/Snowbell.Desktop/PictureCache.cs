@@ -123,12 +123,13 @@ public sealed class PictureCache(string folder, string? shipped = null)
     }
 
     /// <summary>Makes the kept picture of every SVG under <paramref name="contentRoot"/> in this cache's
-    /// folder, as a build ships them; returns how many there are.</summary>
+    /// folder, as a build ships them; returns how many distinct pictures there are (SVGs of the same bytes
+    /// share one).</summary>
     public int MakeAll(string contentRoot)
     {
         var svgs = Directory.GetFiles(contentRoot, "*.svg", SearchOption.AllDirectories);
         Parallel.ForEach(svgs, svg => Load(svg)?.Dispose());
-        return svgs.Length;
+        return svgs.Select(svg => KeyOf(File.ReadAllBytes(svg))).Distinct().Count();
     }
 
     /// <summary>Keeps the picture for the next run; a full disk or a folder that cannot be written only

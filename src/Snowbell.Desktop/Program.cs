@@ -20,10 +20,13 @@ public static class Program
 
     private static int MakePictures(string folder, TextWriter stdout)
     {
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        // Only the entries of an earlier run go: pictures of SVGs changed since then.
+        if (Directory.Exists(folder))
+            foreach (var old in Directory.GetFiles(folder, "*.skp")) File.Delete(old);
         var count = new PictureCache(folder).MakeAll(ContentStore.BesideBinaries().Root);
-        stdout.WriteLine($"pictures: {Directory.GetFiles(folder).Length} of {count} made in {folder}");
-        return 0;
+        var made = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.skp").Length : 0;
+        stdout.WriteLine($"pictures: {made} of {count} made in {folder}");
+        return made == count ? 0 : 1;
     }
 
     /// <summary>Exit codes: 0 after a normal close or a script's quit, 1 after a content fault, a failed
