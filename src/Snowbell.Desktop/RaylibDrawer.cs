@@ -15,9 +15,10 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     private const int StepsPerOctave = 4;
     private const int MinStep = -4 * StepsPerOctave, MaxStep = 2 * StepsPerOctave;
     private const int MaxTextureSide = 8192;
-    /// <summary>A texture not drawn for this long is let go: a scene left behind keeps its pictures through
-    /// the next scene's opening, not beyond.</summary>
-    private const double KeepUnusedSeconds = 8;
+    /// <summary>A texture not shown for this long is let go: a scene left behind keeps its pictures while
+    /// its curtain closes and the next one loads, not beyond. (What a frame shows counts as shown, and an
+    /// unchanged window is shown again each second.)</summary>
+    private const double KeepUnusedSeconds = 3;
     /// <summary>A band of a large picture that one core rasterises.</summary>
     private const int PixelsPerBand = 160_000;
 
