@@ -44,33 +44,34 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
         EnsureSize(w, h);
         drawer.Prepare(items);
         // Under a toast only its plate is drawn again: the rest is the window's own picture.
-        if (current && toastOverHeldScene() is { } plate && Gl.ReadBlock(0, 0, w, h, buffer) is { } under)
-        {
-            Raylib.BeginTextureMode(_target);
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            var bars = frame.Bars;
-            Raylib.DrawRectangle(plate.Left, plate.Top, plate.Width, plate.Height, new Color(bars.R, bars.G, bars.B, bars.A));
-            drawer.DrawRegions(items, [plate], w, h, frame.View);
-            Raylib.EndBlendMode();
-            var block = Gl.ReadBlock(plate.Left, h - plate.Bottom, plate.Width, plate.Height, w, h);
-            Raylib.EndTextureMode();
-            if (block is not null)
+        if (current && toastOverHeldScene() is { } plate && Gl.ReadBlock(0, 0, w, h, buffer) is { } under
+            && DrawAndRead(plate, null, () =>
             {
-                for (int row = 0; row < plate.Height; row++)
-                    block.AsSpan(row * plate.Width * 4, plate.Width * 4).CopyTo(under.AsSpan(((h - plate.Bottom + row) * w + plate.Left) * 4));
-                return Finish(under, image, bgra: true);
-            }
+                var bars = frame.Bars;
+                Raylib.DrawRectangle(plate.Left, plate.Top, plate.Width, plate.Height, new Color(bars.R, bars.G, bars.B, bars.A));
+                drawer.DrawRegions(items, [plate], w, h, frame.View);
+            }) is { } block)
+        {
+            for (int row = 0; row < plate.Height; row++)
+                block.AsSpan(row * plate.Width * 4, plate.Width * 4).CopyTo(under.AsSpan(((h - plate.Bottom + row) * w + plate.Left) * 4));
+            return Finish(under, image, bgra: true);
         }
+        var pixels = DrawAndRead(new PixelRect(0, 0, w, h), buffer, () => drawer.DrawFrame(items, w, h, frame.View, frame.Bars));
+        return pixels is not null ? Finish(pixels, image, bgra: true) : Finish(ReadTexture(w, h), image, bgra: false);
+    }
+
+    /// <summary>Draws into the render texture and reads back a block of it (a window's rectangle, as GL's
+    /// rows from the bottom), or null where GL is not reached directly.</summary>
+    private byte[]? DrawAndRead(PixelRect block, byte[]? into, Action draw)
+    {
         Raylib.BeginTextureMode(_target);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        drawer.DrawFrame(items, w, h, frame.View, frame.Bars);
+        draw();
         Raylib.EndBlendMode();
         // Read while the render texture is the frame being drawn to.
-        var pixels = Gl.ReadBlock(0, 0, w, h, Math.Max(w, Raylib.GetRenderWidth()), Math.Max(h, Raylib.GetRenderHeight()), buffer);
-        var bgra = pixels is not null;
-        pixels ??= ReadTexture(w, h);
+        var pixels = Gl.ReadBlock(block.Left, _height - block.Bottom, block.Width, block.Height, _width, _height, into);
         Raylib.EndTextureMode();
-        return Finish(pixels, image, bgra);
+        return pixels;
     }
 
     private RgbImage Finish(byte[] read, RgbImage image, bool bgra)
@@ -119,7 +120,7 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
         if (_targetUnwanted)
         {
             _targetUnwanted = false;
-            Dispose();
+            LetGoOfTarget();
         }
         if (_targetInFrames == 0 || --_targetInFrames > 0) return;
         EnsureSize(window.Width, window.Height);
@@ -194,11 +195,13 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
         (_width, _height) = (width, height);
     }
 
-    public void Dispose()
+    private void LetGoOfTarget()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
     }
+
+    public void Dispose() => LetGoOfTarget();
 }
 
 /// <summary>What the window shows: the draw list of the last frame drawn, the window size it was drawn

@@ -30,7 +30,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     private int _shownLayerFrom = -1;
     private string? _shownToast;
     private double _shownAt;
-    private bool _shownPlain, _shownOverlayFree, _everShown;
+    private bool _shownOverlayFree, _everShown;
     private PixelRect? _shownToastPlate;
     /// <summary>The last frame left out (or drew stand-ins for) pictures still being rasterised: the next is drawn whole.</summary>
     private bool _lastIncomplete;
@@ -52,7 +52,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
 
     /// <summary>The window holds the last frame shown, whole, with nothing over the scene (no card, no toast):
     /// only where it keeps its picture between frames, as Mesa's software renderer does.</summary>
-    public bool HoldsPlainScene => HoldsScene && _shownPlain;
+    public bool HoldsPlainScene => HoldsScene && _shownOverlayFree && _shownToastPlate is null;
 
     /// <summary>Where the window holds the last frame shown, whole, with the toast over the plain scene
     /// (and nothing else: no card, no focus ring), the part of the window the toast's plate covers.</summary>
@@ -121,7 +121,6 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         Shown = new ShownFrame(_shownItems, width, height, view, engine.Bars);
         _everShown = true;
         _shownToast = toast;
-        _shownPlain = overlay is null && toast is null;
         _shownOverlayFree = overlay is null;
         _shownToastPlate = plate;
         _shownLayerFrom = layerFrom;

@@ -90,6 +90,7 @@ public static class FrameComposer
         centre.X + reach.X < left || centre.X - reach.X > right || centre.Y + reach.Y < top || centre.Y - reach.Y > bottom;
 
     [ThreadStatic] private static HashSet<GameObject>? Flattened;
+    [ThreadStatic] private static List<(int Order, int Index, GameObject Child)>? Layers;
 
     private sealed record StackNote(Sprite[] Layers, Sprite Stack);
 
@@ -99,7 +100,8 @@ public static class FrameComposer
     private static (Sprite Sprite, GameObject Base, int Order)? Stacked(GameObject parent, HashSet<GameObject> taken)
     {
         GameObject? first = null;
-        var layers = new List<(int Order, int Index, GameObject Child)>();
+        var layers = Layers ??= new List<(int Order, int Index, GameObject Child)>();
+        layers.Clear();
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var c = parent.GetChild(i);

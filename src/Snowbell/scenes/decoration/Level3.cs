@@ -44,9 +44,7 @@ public sealed class Level3 : LevelController
         MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
         RequestInterstitial();
         screenshot_count = 1;
-        // The first photo of a launch is as quick as the rest.
-        Png.WarmUp();
-        Engine.Services.ScreenReader.ExpectReads(true);
+        Photo.Expect(Engine, soon: true);
         PlayCurtain(Curtain.Open);
         canclick = false;
         StartRoutine(starcanclikc(TapDelay));
@@ -117,7 +115,7 @@ public sealed class Level3 : LevelController
         else part.SetActive(false);
     }
 
-    public override void OnDestroy() => Engine.Services.ScreenReader.ExpectReads(false);
+    public override void OnDestroy() => Photo.Expect(Engine, soon: false);
 
     public override void Update()
     {

@@ -10,6 +10,14 @@ public static class Photo
 
     public static string FileName(int number) => $"Snowbell {number}.png";
 
+    /// <summary>Photos may be taken from now on (the level that takes them has begun), or no more: the
+    /// screen reader keeps its buffers ready meanwhile and the encoder is warmed once, so that the first
+    /// photo of a launch is as quick as the rest.</summary>
+    public static void Expect(GameEngine engine, bool soon)
+    {
+        if (soon) Png.WarmUp();
+        engine.Services.ScreenReader.ExpectReads(soon);
+    }
 
     /// <summary>Writes the photo under the first number from <paramref name="first"/> on whose name is free
     /// in the data folder (a photo never replaces a file, whatever visit or launch made it, and is never
