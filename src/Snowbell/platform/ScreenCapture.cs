@@ -196,8 +196,19 @@ public static class Png
 }
 
 /// <summary>Writes a file so that readers see the old file or the whole new one, never half of one.</summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
+    /// <summary>The hidden file beside the target that a write fills before it is put in place.</summary>
+    public static string TemporaryFor(string path) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+
+    /// <summary>The name a temporary file of this class was to become, or null when the name is not one of
+    /// its temporary files.</summary>
+    public static string? FinishedNameOf(string fileName) => TemporaryName().Match(fileName) is { Success: true } m ? m.Groups[1].Value : null;
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\.(.+)\.[0-9a-f]{32}\.tmp$")]
+    private static partial System.Text.RegularExpressions.Regex TemporaryName();
+
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var copy = bytes.ToArray();
@@ -212,8 +223,7 @@ public static class AtomicFile
 
     private static bool Put(string path, Action<Stream> writeContent, bool replace)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        var temp = TemporaryFor(path);
         try
         {
             using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))

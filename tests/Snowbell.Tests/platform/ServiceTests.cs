@@ -50,15 +50,29 @@ public class ServiceTests
         var dir = Directory.CreateTempSubdirectory("snowbell-sweep").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(dir, "Snowbell 2.png"), "a photo");
-            var cut = Path.Combine(dir, ".Snowbell 3.png.0123456789abcdef.tmp");
-            File.WriteAllText(cut, "half a pho");
-            File.SetLastWriteTimeUtc(cut, DateTime.UtcNow.AddHours(-1));
-            var underWay = Path.Combine(dir, ".Snowbell 4.png.fedcba9876543210.tmp"); // another copy of the game, writing now
-            File.WriteAllText(underWay, "half");
-            Assert.Equal(1, new DataFolder(dir).SweepUnfinishedWrites(TimeSpan.FromMinutes(10)));
-            Assert.Equal(["Snowbell 2.png", ".Snowbell 4.png.fedcba9876543210.tmp"], Directory.GetFiles(dir).Select(Path.GetFileName).OrderDescending());
-            Assert.Equal(0, new DataFolder(Path.Combine(dir, "missing")).SweepUnfinishedWrites(TimeSpan.Zero));
+            string Old(string name, string text = "half")
+            {
+                var file = Path.Combine(dir, name);
+                File.WriteAllText(file, text);
+                File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
+                return name;
+            }
+            const string guid = "0123456789abcdef0123456789abcdef";
+            Old("Snowbell 2.png", "a photo");
+            Old($".Snowbell 3.png.{guid}.tmp", "half a pho"); // the game's own, cut short: swept
+            var underWay = $".Snowbell 4.png.{guid}.tmp"; // another copy of the game, writing now
+            File.WriteAllText(Path.Combine(dir, underWay), "half");
+            // Other programs' files, however old, and names that only look like the game's.
+            string[] theirs =
+            [
+                Old(".report.docx.tmp"), Old(".Snowbell 3.png.tmp"), Old($".notes.txt.{guid}.tmp"), Old($".Snowbell 5.png.{guid[..16]}.tmp"),
+                Old($".Snowbell 05.png.{guid}.tmp"), Old($".Snowbell.log.{guid}.tmp"), Old($"Snowbell 6.png.{guid}.tmp"), Old($".Snowbell 7.png.{guid}.tmp.bak"),
+            ];
+            Assert.Equal(1, new DataFolder(dir).SweepUnfinishedWrites(TimeSpan.FromMinutes(10), Snowbell.Scenes.Photo.IsFileName));
+            Assert.Equal(
+                theirs.Append("Snowbell 2.png").Append(underWay).Order(StringComparer.Ordinal),
+                Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Equal(0, new DataFolder(Path.Combine(dir, "missing")).SweepUnfinishedWrites(TimeSpan.Zero, Snowbell.Scenes.Photo.IsFileName));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -10,6 +10,12 @@ public static class Photo
 
     public static string FileName(int number) => $"Snowbell {number}.png";
 
+    /// <summary>Whether a file name is one a photo of the game takes.</summary>
+    public static bool IsFileName(string name) =>
+        name.StartsWith("Snowbell ", StringComparison.Ordinal) && name.EndsWith(".png", StringComparison.Ordinal)
+        && int.TryParse(name.AsSpan(9, name.Length - 13), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+        && n > 0 && FileName(n) == name;
+
     /// <summary>Photos may be taken from now on (the level that takes them has begun), or no more: the
     /// screen reader keeps its buffers ready meanwhile and the encoder is warmed once, so that the first
     /// photo of a launch is as quick as the rest.</summary>
