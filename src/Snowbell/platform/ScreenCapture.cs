@@ -221,6 +221,9 @@ public static partial class AtomicFile
     /// nothing written) when the name was taken, even by another process at the same moment.</summary>
     public static bool TryCreate(string path, byte[] bytes) => Put(path, s => s.Write(bytes), replace: false);
 
+    /// <summary>For tests: runs between a write's last byte and the moment it is put in place.</summary>
+    internal static Action<string>? BeforePublish;
+
     private static bool Put(string path, Action<Stream> writeContent, bool replace)
     {
         var temp = TemporaryFor(path);
@@ -231,11 +234,9 @@ public static partial class AtomicFile
                 writeContent(s);
                 s.Flush(flushToDisk: true);
             }
-            try
-            {
-                File.Move(temp, path, overwrite: replace);
-            }
-            catch (IOException) when (!replace && Path.Exists(path))
+            BeforePublish?.Invoke(path);
+            if (replace) File.Move(temp, path, overwrite: true);
+            else if (!ExclusiveRename.TryMove(temp, path))
             {
                 Discard(temp);
                 return false;
