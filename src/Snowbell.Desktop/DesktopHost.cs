@@ -73,6 +73,9 @@ public sealed partial class DesktopHost
         }, () => _window.HoldsPlainScene, () => _window.ToastOverHeldScene);
     }
 
+    /// <summary>The file the session is recorded into, made before the window opens.</summary>
+    public RecordingFile? Recording { get; init; }
+
     private double Now() => _wall.Elapsed.TotalSeconds;
 
     /// <summary>The text renderer. The glyphs are rasterised on a worker once the first frame is shown (the
@@ -286,7 +289,7 @@ public sealed partial class DesktopHost
     {
         var engine = _engine!;
         var audio = _audio!;
-        using var input = new SessionInput(_options, _script, new WindowHands(this), _log, _game.LeadOn, Program.Version);
+        using var input = new SessionInput(_options, _script, Recording, new WindowHands(this), _log, _game.LeadOn, Program.Version);
         double last = Now(), nextFrame = last;
         bool minimised = false, touching = false, firstShown = false, focused = Raylib.IsWindowFocused();
         int benchFrames = 0;

@@ -35,6 +35,8 @@ public static class Program
     {
         DesktopOptions options;
         Script? script = null;
+        RecordingFile? recording = null;
+        DataFolder data;
         try
         {
             options = CommandLine.Parse(args);
@@ -50,6 +52,8 @@ public static class Program
             }
             if (options.MakePictures is { } pictures) return MakePictures(pictures, stdout);
             if (options.ScriptFile is { } file) script = ScriptParser.ParseFile(file);
+            data = options.DataDir is { } dir ? new DataFolder(dir) : DataFolder.Default();
+            if (options.RecordFile is { } record) recording = OpenRecording(record, data);
         }
         catch (CommandLineException e)
         {
@@ -61,8 +65,12 @@ public static class Program
             stderr.WriteLine(e.Message);
             return 2;
         }
+        catch (RecordingException e)
+        {
+            stderr.WriteLine($"Snowbell: {e.Message}");
+            return 2;
+        }
 
-        var data = options.DataDir is { } dir ? new DataFolder(dir) : DataFolder.Default();
         var log = new GameLog { VerboseEnabled = options.Verbose };
         LogFile? logFile = null;
         try
@@ -75,21 +83,48 @@ public static class Program
         {
             stderr.WriteLine($"Snowbell: cannot write the log in {data.Path} ({e.Message}); logging to standard error");
         }
-        if (options.Verbose || logFile is null)
+        var toStderr = options.Verbose || logFile is null;
+        if (toStderr)
         {
             var err = TextWriter.Synchronized(stderr);
             log.AddSink(err.WriteLine);
         }
+        if (recording is not null)
+            recording.Broken = line =>
+            {
+                log.Info(line);
+                if (!toStderr) stderr.WriteLine(line);
+            };
         try
         {
             log.Info($"Snowbell {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data in {data.Path}");
             if (data.SweepUnfinishedWrites(TimeSpan.FromMinutes(10), Snowbell.Scenes.Photo.IsFileName) is > 0 and var swept)
                 log.Info($"data: removed {swept} unfinished write{(swept == 1 ? "" : "s")} left by an earlier run");
-            return new DesktopHost(options, script, log, data, SnowbellGame.Definition, stdout, stderr).Run();
+            return new DesktopHost(options, script, log, data, SnowbellGame.Definition, stdout, stderr) { Recording = recording }.Run();
         }
         finally
         {
             logFile?.Dispose();
+            if (recording is not null)
+            {
+                recording.Dispose();
+                // A recording of nothing (the window never opened) is not left in the way of the next try.
+                if (recording is { Written: 0, Failed: false }) File.Delete(recording.FullPath);
+            }
         }
+    }
+
+    /// <summary>The recording's new file, made before the window opens. Besides what any recording refuses,
+    /// it may not take a name the game itself gives a file in its data folder.</summary>
+    private static RecordingFile OpenRecording(string file, DataFolder data)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { full = file; }
+        var name = Path.GetFileName(full);
+        if (Path.GetDirectoryName(full) == data.Path
+            && (name is LogFile.Name or LogFile.PreviousName || Snowbell.Scenes.Photo.IsFileName(name) || AtomicFile.FinishedNameOf(name) is not null))
+            throw new RecordingException($"--record \"{Echo.Short(file)}\": the game writes a file of that name in its data folder: give another name");
+        return RecordingFile.CreateNew(file);
     }
 }

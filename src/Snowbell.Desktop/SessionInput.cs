@@ -29,7 +29,7 @@ public sealed class SessionInput : IDisposable
     private readonly double? _limit;
     private string? _scene;
 
-    public SessionInput(DesktopOptions options, Script? script, IWindowHands hands, GameLog log,
+    public SessionInput(DesktopOptions options, Script? script, RecordingFile? recording, IWindowHands hands, GameLog log,
         Func<GameEngine, Random, GameObject?>? leadOn, string version)
     {
         _hands = hands;
@@ -41,12 +41,12 @@ public sealed class SessionInput : IDisposable
             _monkey = new Monkey(seed, new Monkeyed(hands), leadOn);
             log.Info($"monkey: seed {seed}{(_limit is { } l ? $", for {l:0.##} s of game time" : "")}");
         }
-        if (options.RecordFile is { } file)
+        if (recording is not null)
         {
             var what = options.MonkeySeed is { } s ? $"monkey seed {s}" : script is not null ? $"script {script.File}" : "play";
-            _recorder = SessionRecorder.Create(Path.GetFullPath(file), hands.Window.Width, hands.Window.Height,
+            _recorder = new SessionRecorder(recording, hands.Window.Width, hands.Window.Height,
                 $"Snowbell {version} recording of {what}, made {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
-            log.Info($"record: writing the session to {Path.GetFullPath(file)}");
+            log.Info($"record: writing the session to {recording.FullPath}");
         }
     }
 

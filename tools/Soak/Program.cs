@@ -34,7 +34,14 @@ catch (FormatException e)
 }
 
 Console.WriteLine($"soak: seed {seed}, {seconds / 3600:0.##} h of game time at {width}x{height}{(record is null ? "" : ", recorded to " + record)}");
-using var run = new SoakRun(seed, width, height, record);
+SoakRun run;
+try { run = new SoakRun(seed, width, height, record); }
+catch (Snowbell.Platform.RecordingException e)
+{
+    Console.Error.WriteLine($"Soak: {e.Message}");
+    return 2;
+}
+using var _ = run;
 var report = run.Run(seconds, sampleEvery: Math.Max(60, seconds / 60), progress: p =>
     Console.WriteLine(string.Create(culture,
         $"  {p.GameSeconds / 60,6:0.0} min  wall {p.WallSeconds,6:0.0} s  play-throughs {p.PlayThroughs,3}  photos {p.Photos,3}  taps {p.Input.Taps,6}  heap {p.ManagedBytes / 1e6,5:0.0} MB  RSS {p.ResidentBytes / 1e6,5:0.0} MB")));

@@ -27,12 +27,9 @@ public sealed class SessionRecorder : IDisposable
         Line($"window {width}x{height}");
     }
 
-    /// <summary>Opens a recording file; the folder must exist.</summary>
-    public static SessionRecorder Create(string file, int width, int height, string header)
-    {
-        var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read);
-        return new SessionRecorder(new StreamWriter(stream) { AutoFlush = true }, width, height, header);
-    }
+    /// <summary>Records into a new file; see <see cref="RecordingFile.CreateNew"/> for what is refused.</summary>
+    public static SessionRecorder Create(string file, int width, int height, string header) =>
+        new(RecordingFile.CreateNew(file), width, height, header);
 
     /// <summary>At the start of a frame: the press it takes, if any, the key, and the window's size in it.</summary>
     public void FrameStarting(FrameInput input, int width, int height)

@@ -43,10 +43,11 @@ public sealed class SoakRun : IDisposable
 
     public SoakRun(int seed, int width = 1280, int height = 720, string? recording = null)
     {
+        // The recording's file first: a name that is taken stops the run before it starts.
+        var recorder = recording is null ? null : SessionRecorder.Create(recording, width, height, $"Snowbell soak, monkey seed {seed}");
         _host = HeadlessHost.Start(SnowbellGame.Definition, width: width, height: height, keepHistory: false);
         HouseAdNetwork.PutInPlace(_host.Engine, enabled: true, _host.Reachability, _host.Session);
-        if (recording is not null)
-            _host.Recorder = SessionRecorder.Create(recording, width, height, $"Snowbell soak, monkey seed {seed}");
+        _host.Recorder = recorder;
         _monkey = new Monkey(seed, new Hands(_host), FlowGuide.Next);
         _scene = _host.Scene;
     }
