@@ -57,7 +57,7 @@ public sealed class RecordingFile : TextWriter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw Refused(file, Path.Exists(full) ? Taken : $"cannot be made: {e.Message}");
+            throw Refused(file, Path.Exists(full) ? Taken : $"cannot be made: {Echo.Plain(e.Message)}");
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class RecordingFile : TextWriter
             _stopped = _failed = true;
             try { _stream.SetLength(_whole); } // a line cut short goes; the lines before it stay
             catch (Exception cut) when (cut is IOException or UnauthorizedAccessException or NotSupportedException) { }
-            Broken?.Invoke($"record: {FullPath} cannot be written any more ({e.Message}); the recording ends at its last whole line, and the game plays on");
+            Broken?.Invoke($"record: {Echo.Plain(FullPath)} cannot be written any more ({Echo.Plain(e.Message)}); the recording ends at its last whole line, and the game plays on");
         }
     }
 

@@ -34,34 +34,75 @@ public sealed record Script(string File, IReadOnlyList<ScriptCommand> Commands);
 /// and a word with spaces may be written in double quotes.</summary>
 public static class ScriptParser
 {
+    /// <summary>The largest script read: far more than any session records (an hour of a child's hammering
+    /// records about half a megabyte), and little enough that reading it whole never runs the game short of
+    /// memory.</summary>
+    public const long MaxBytes = 8 << 20;
+
     public static Script ParseFile(string file)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (stream.CanSeek && stream.Length > MaxBytes) throw TooLarge(file);
+            // A pipe or a device has no length to look at first: its bytes are counted as they come.
+            using var reader = new StreamReader(new CountingStream(stream, MaxBytes, () => TooLarge(file)));
+            return Parse(file, reader);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new ScriptException($"script {file}: cannot be read: {e.Message}");
+            throw new ScriptException($"script {Echo.Plain(file)}: cannot be read: {Echo.Plain(e.Message)}");
         }
-        return Parse(file, text);
     }
 
-    public static Script Parse(string file, string text)
+    private static ScriptException TooLarge(string file) =>
+        new($"script {Echo.Plain(file)}: larger than {MaxBytes >> 20} MB, far more than any session records (an hour of hard play is half a megabyte)");
+
+    public static Script Parse(string file, string text) => Parse(file, new StringReader(text));
+
+    /// <summary>Reads a line at a time, so that only the commands are kept.</summary>
+    public static Script Parse(string file, TextReader reader)
     {
         var commands = new List<ScriptCommand>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        var n = 0;
+        while (reader.ReadLine() is { } line)
         {
-            var n = i + 1;
+            n++;
             try
             {
-                if (ParseLine(n, lines[i].TrimEnd('\r')) is { } c) commands.Add(c);
+                if (ParseLine(n, line) is { } c) commands.Add(c);
             }
             catch (FormatException e)
             {
-                throw new ScriptException($"script {file} line {n}: {e.Message}");
+                throw new ScriptException($"script {Echo.Plain(file)} line {n}: {e.Message}");
             }
         }
         return new Script(file, commands);
+    }
+
+    /// <summary>Reads on until more than so many bytes have come, then throws what it was given.</summary>
+    private sealed class CountingStream(Stream inner, long limit, Func<Exception> tooMany) : Stream
+    {
+        private long _read;
+
+        public override int Read(byte[] buffer, int offset, int count) => Counted(inner.Read(buffer, offset, count));
+        public override int Read(Span<byte> buffer) => Counted(inner.Read(buffer));
+
+        private int Counted(int n)
+        {
+            _read += n;
+            return _read > limit ? throw tooMany() : n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>The command on one line, or null for a blank or comment line; a bad line throws

@@ -95,7 +95,7 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
-                        return Fail(shot, $"screenshot {Echo.Short(shot.File)}: {e.Message}");
+                        return Fail(shot, $"screenshot {Echo.Short(shot.File)}: {Echo.Plain(e.Message)}");
                     }
                     break;
                 case QuitCommand:
@@ -121,5 +121,5 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
         _next++;
     }
 
-    private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, $"script {script.File} line {c.Line}: {why}");
+    private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, $"script {Echo.Plain(script.File)} line {c.Line}: {why}");
 }

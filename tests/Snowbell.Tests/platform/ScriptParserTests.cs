@@ -103,4 +103,45 @@ public class ScriptParserTests
         Assert.StartsWith("script ", e.Message);
         Assert.Contains("cannot be read", e.Message);
     }
+
+    public static TheoryData<string> Huge => new() { "wait 0\n", "# a comment\n", "w" };
+
+    [Theory]
+    [MemberData(nameof(Huge))]
+    public void A_script_past_any_recording_s_size_is_refused_with_one_line_before_it_is_read(string unit)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"snowbell-huge-{Guid.NewGuid():N}.txt");
+        try
+        {
+            using (var w = new StreamWriter(file))
+                for (long written = 0; written < 20_000_000; written += unit.Length) w.Write(unit); // one line, for "w"
+            var heap = GC.GetTotalAllocatedBytes(precise: true);
+            var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile(file));
+            Assert.True(GC.GetTotalAllocatedBytes(precise: true) - heap < ScriptParser.MaxBytes * 3, "the script was read whole");
+            Assert.Equal($"script {file}: larger than 8 MB, far more than any session records (an hour of hard play is half a megabyte)", e.Message);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void A_script_that_never_ends_is_refused_at_the_size_limit()
+    {
+        if (!File.Exists("/dev/zero")) return; // no endless file on this system
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile("/dev/zero"));
+        Assert.Contains("larger than 8 MB", e.Message);
+    }
+
+    [Theory]
+    [InlineData("expect-sprite Nora/1 \u001b[2J\u001b[31mX", "\"\\x1B[2J\\x1B[31mX\"", "has a character other than")]
+    [InlineData("jump\u0007\u0008", "\"jump\\x07\\x08\"", "unknown command")]
+    [InlineData("key \"le\tft\"", "\"le\\tft\"", "key takes one of")]
+    [InlineData("\u009b31mwait 1", "\\x9B31mwait", "unknown command")]
+    public void Control_characters_of_a_line_are_shown_escaped_never_raw(string line, string shown, string reason)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("play\u001b.txt", line));
+        Assert.DoesNotContain(e.Message, char.IsControl);
+        Assert.Contains(reason, e.Message);
+        Assert.Contains(shown, e.Message);
+        Assert.StartsWith("script play\\x1B.txt line 1: ", e.Message);
+    }
 }
