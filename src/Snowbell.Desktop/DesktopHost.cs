@@ -52,7 +52,8 @@ public sealed partial class DesktopHost
     private double _layerSeconds;
     /// <summary>When a minimised window is restored by itself (the monkey minimises it for a while).</summary>
     private double? _restoreAt;
-    /// <summary>The check of the whole content folder, run beside the title once its first frame is up.</summary>
+    /// <summary>The read of every picture and sound of the content folder, run beside the title once its
+    /// first frame is up (that each file is there is known before it).</summary>
     private Task? _contentCheck;
 
     public DesktopHost(DesktopOptions options, Script? script, GameLog log, DataFolder data, GameDefinition game,
@@ -99,6 +100,8 @@ public sealed partial class DesktopHost
         // Sound and the first scene (with its sprites rasterised) get ready while the window opens.
         var sound = Task.Run(() => RaylibAudio.Start(_log, quietDriver: !_options.Verbose));
         var startUp = Task.Run(() => StartGame(sound));
+        // Everything the game will ask for is looked for meanwhile; a file missing stops it before its first frame.
+        var present = Task.Run(CheckContentPresent);
         // Left to itself raylib stops in its event polling while the window is minimised; the game's own
         // minimise handling (pause, sound held, a log line) must run instead.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -110,7 +113,7 @@ public sealed partial class DesktopHost
         {
             if (!Raylib.IsWindowReady())
             {
-                WaitQuietly(startUp);
+                WaitQuietly(startUp, present);
                 return Fail("could not open a window");
             }
             _log.Verbose($"start-up: window open at {Now():0.000} s");
@@ -129,10 +132,11 @@ public sealed partial class DesktopHost
             _drawer.Text = Text;
             try
             {
+                present.GetAwaiter().GetResult();
                 startUp.GetAwaiter().GetResult();
                 _log.Verbose($"start-up: game ready at {Now():0.000} s");
             }
-            catch (Exception e) when (IsContentFault(e))
+            catch (Exception e) when (IsContentFault(e) || e is ArgumentException)
             {
                 return Fail(e.Message);
             }
@@ -194,6 +198,15 @@ public sealed partial class DesktopHost
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
+
+    private void CheckContentPresent()
+    {
+        if (_game.Resources is not { } table) return;
+        var registry = new ComponentRegistry();
+        _game.RegisterComponents(registry);
+        ContentCheck.Present(ContentStore.BesideBinaries(), registry, table);
+        _log.Verbose($"start-up: every file the game asks for is there, seen at {Now():0.000} s");
+    }
 
     public static bool IsContentFault(Exception e) => e is ContentException or FileNotFoundException or InvalidDataException;
 
@@ -395,7 +408,7 @@ public sealed partial class DesktopHost
                     // Reading the icon's six pictures would hold up the first frame by a few milliseconds.
                     WindowIcon.Set(Path.Combine(ContentStore.BesideBinaries().Root, "Icon"), _log);
                     PrepareFont();
-                    _contentCheck = Task.Run(() => ContentCheck.All(engine.Content, engine.Registry));
+                    _contentCheck = Task.Run(() => ContentCheck.Formats(engine.Content));
                 }
                 if (_contentCheck is { IsFaulted: true } check)
                     return Fail(check.Exception!.InnerException is { } e && (IsContentFault(e) || e is ArgumentException) ? e.Message : check.Exception.ToString());

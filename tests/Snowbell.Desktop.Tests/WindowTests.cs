@@ -274,6 +274,24 @@ public sealed class WindowTests(Display display) : IDisposable
         Assert.DoesNotContain("Exception", stderr); // no trace on the player's screen
     }
 
+    [SkippableTheory]
+    [InlineData("Audio/done.wav")]        // the first level's done button
+    [InlineData("Audio/click.wav")]       // the first tap
+    [InlineData("Sprites/Nora/Dress3.svg")] // a dress, when it is tapped
+    [InlineData("Scenes/Level3.json")]    // the last level
+    public void A_content_file_removed_by_hand_stops_the_game_before_its_first_frame_with_one_line(string file)
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        File.Delete(Path.Combine(_game.OwnContent(), file));
+        var (code, _, stderr) = _game.Run(display.Name, "--data-dir", _game.DataFolder, "--script", _game.WriteScript("sleep 20\nquit\n"));
+        Skip.If(code == 1 && stderr.Contains("could not open a window"), "no usable display: " + stderr.Trim());
+        Assert.Equal(1, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib")).ToList();
+        Assert.True(lines.Count == 1, string.Join('\n', lines));
+        Assert.Equal($"the game's content is incomplete: content/{file} is missing", lines[0]);
+        Assert.DoesNotContain("first frame shown", File.ReadAllText(Path.Combine(_game.DataFolder, "Snowbell.log")));
+    }
+
     [SkippableFact]
     public void A_file_in_the_place_of_the_data_folder_leaves_the_game_playing_and_the_photo_refused()
     {

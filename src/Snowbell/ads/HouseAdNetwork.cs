@@ -17,6 +17,8 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     /// <summary>The close button's centre is this far from the window's top and right edges.</summary>
     public const float CloseInset = 48f;
     public const float CloseRadius = 44f;
+    /// <summary>The cards' pictures: the backdrop, the logo, the close button and the stars.</summary>
+    public static readonly string[] CardSprites = ["Sprites/UI/DoneBg", "Sprites/Title/Logo", "Sprites/UI/BtnClose", "Sprites/FX/Star"];
 
     private readonly bool _enabled;
     private readonly IReachability _reachability;
@@ -163,10 +165,10 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     /// <summary>The pictures of the two cards.</summary>
     private sealed class Cards(ContentStore content)
     {
-        private readonly Sprite _backdrop = content.LoadSprite("Sprites/UI/DoneBg");
-        private readonly Sprite _logo = content.LoadSprite("Sprites/Title/Logo");
-        private readonly Sprite _close = content.LoadSprite("Sprites/UI/BtnClose");
-        private readonly Sprite _star = content.LoadSprite("Sprites/FX/Star");
+        private readonly Sprite _backdrop = content.LoadSprite(CardSprites[0]);
+        private readonly Sprite _logo = content.LoadSprite(CardSprites[1]);
+        private readonly Sprite _close = content.LoadSprite(CardSprites[2]);
+        private readonly Sprite _star = content.LoadSprite(CardSprites[3]);
         private static readonly Rgba Plum = Rgba.Parse("#3b2342");
         private static readonly Rgba CandyRed = Rgba.Parse("#c8283f");
         private const float AnimationRate = 30;

@@ -54,6 +54,9 @@ public sealed class ContentStore
     /// <summary>Every sprite loaded so far in this process.</summary>
     public static IEnumerable<Sprite> LoadedSprites => SpriteCache.Values;
     private static readonly ConcurrentDictionary<string, AudioClip> ClipCache = new();
+
+    /// <summary>Every sound clip loaded so far in this process.</summary>
+    public static IEnumerable<AudioClip> LoadedClips => ClipCache.Values;
     // Read by the game and by the check of the whole folder at once.
     private readonly ConcurrentDictionary<string, ObjectDef> _templates = new();
     private readonly ConcurrentDictionary<string, AnimationSet> _animations = new();

@@ -7,7 +7,7 @@ namespace Snowbell.Platform;
 /// <see cref="LeadOn"/> picks the tap that leads the game on from where it is (for the seeded monkey);
 /// <see cref="Describe"/> sums up the process-wide state in a line (for logs and replays).</summary>
 public sealed record GameDefinition(string FirstScene, Action<ComponentRegistry> RegisterComponents, Action ResetProcessState,
-    Func<GameEngine, Random, GameObject?>? LeadOn = null, Func<string>? Describe = null)
+    Func<GameEngine, Random, GameObject?>? LeadOn = null, Func<string>? Describe = null, ResourceTable? Resources = null)
 {
     public string DescribeState() => Describe?.Invoke() ?? "";
 }

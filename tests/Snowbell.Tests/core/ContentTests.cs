@@ -5,37 +5,34 @@ namespace Snowbell.Tests.Core;
 
 public class ContentTests
 {
-    /// <summary>Every resource path the game's code asks for by name.</summary>
-    public static IEnumerable<string> SpritePaths()
-    {
-        yield return SceneController.SoundOnSprite;
-        yield return SceneController.SoundOffSprite;
-        yield return Snowbell.Scenes.LevelSelect.FinishedFirstLevel;
-        yield return Focus.CornerSprite;
-        yield return Focus.SideSprite;
-        yield return "Sprites/Shelf1";
-        yield return "Sprites/Shelf2";
-        foreach (var part in new[] { "Doll", "Light", "Ball", "Bell" })
-            for (int i = 1; i <= 5; i++) yield return $"Sprites/Level3/{part}{i}";
-        for (int i = 1; i <= 6; i++) yield return $"Sprites/Level3/Tree{i}";
-        foreach (var doll in new[] { "Nora", "Ruby" })
-        {
-            foreach (var part in new[] { "DefaultDress", "DefaultHair", "Glass" }) yield return $"Sprites/{doll}/{part}";
-            for (int i = 1; i <= 8; i++) yield return $"Sprites/{doll}/Dress{i}";
-            for (int i = 1; i <= 6; i++) yield return $"Sprites/{doll}/Hair{i}";
-            for (int i = 1; i <= 3; i++) yield return $"Sprites/{doll}/Stud{i}";
-            for (int i = 1; i <= 3; i++) yield return $"Sprites/{doll}/Chain{i}";
-        }
-    }
-
-    public static readonly string[] ClipPaths = ["Audio/click", "Audio/PopupArrive", "Audio/done", "Audio/unlock", "Audio/dollin", "Audio/music"];
-
     [Fact]
-    public void Every_sprite_and_clip_the_code_names_exists_and_loads()
+    public void Every_sprite_clip_and_scene_of_the_code_s_table_exists_and_loads()
     {
         var content = ContentStore.BesideBinaries();
-        foreach (var p in SpritePaths()) Assert.True(content.LoadSprite(p).Size.X > 0, p);
-        foreach (var p in ClipPaths) Assert.True(content.LoadClip(p).Duration > 0, p);
+        var table = GameResources.Table;
+        foreach (var p in table.Sprites) Assert.True(content.LoadSprite(p).Size.X > 0, p);
+        foreach (var p in table.Clips) Assert.True(content.LoadClip(p).Duration > 0, p);
+        Assert.Equal(SceneNames.All, table.Scenes);
+        var registry = new ComponentRegistry();
+        SnowbellGame.Register(registry);
+        ContentCheck.Present(content, registry, table);
+    }
+
+    [Fact]
+    public void Every_path_the_code_loads_in_play_is_in_the_table_or_named_by_the_content()
+    {
+        using (var run = new Snowbell.Soak.SoakRun(seed: 5))
+            Assert.Null(run.Run(900).Fault); // every scene many times, unlock panels, ad cards, photos
+        var content = ContentStore.BesideBinaries();
+        var named = string.Concat(new[] { "Scenes", "Prefabs", "Animations" }
+            .SelectMany(d => Directory.GetFiles(Path.Combine(content.Root, d), "*.json")).Select(File.ReadAllText));
+        var table = GameResources.Table.Sprites.Concat(GameResources.Table.Clips).ToHashSet();
+        var loaded = ContentStore.LoadedSprites.Select(s => (s.Path, File: content.FileFor(s.Path, ".svg")))
+            .Concat(ContentStore.LoadedClips.Select(c => (c.Path, File: c.FilePath)))
+            .Where(l => l.File.StartsWith(content.Root, StringComparison.Ordinal) && File.Exists(l.File)) // not a test's own content
+            .Select(l => l.Path).Distinct().ToList();
+        Assert.True(loaded.Count > 150, $"only {loaded.Count} paths were loaded");
+        Assert.Empty(loaded.Where(p => !table.Contains(p) && !named.Contains($"\"{p}\"")).Order());
     }
 
     [Fact]

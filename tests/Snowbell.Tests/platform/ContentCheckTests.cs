@@ -49,4 +49,18 @@ public class ContentCheckTests : IDisposable
         Assert.True(e is ContentException or InvalidDataException or FileNotFoundException, e.GetType().Name);
         Assert.Contains(named, e.Message);
     }
+
+    [Fact]
+    public void Every_file_the_code_names_that_is_missing_is_named_in_one_line()
+    {
+        _content.Scene("Main", """[ { "name": "A", "sprite": "Sprites/Square" } ]""");
+        var table = new ResourceTable(["Sprites/Square", "Sprites/Gone", "Sprites/Deep/Away"], ["Audio/click", "Audio/done"], ["Main", "Lost"]);
+        var e = Assert.Throws<FileNotFoundException>(() => ContentCheck.Present(new ContentStore(_content.Root), Registry(), table));
+        Assert.Equal("the game's content is incomplete: content/Sprites/Gone.svg, content/Sprites/Deep/Away.svg, content/Audio/done.wav, content/Scenes/Lost.json are missing", e.Message);
+
+        var whole = new ResourceTable(["Sprites/Square"], ["Audio/click"], ["Main"]);
+        ContentCheck.Present(new ContentStore(_content.Root), Registry(), whole);
+        File.Delete(Path.Combine(_content.Root, "Audio", "click.wav"));
+        Assert.Contains("content/Audio/click.wav is missing", Assert.Throws<FileNotFoundException>(() => ContentCheck.Present(new ContentStore(_content.Root), Registry(), whole)).Message);
+    }
 }

@@ -180,7 +180,7 @@ public sealed class Level3 : LevelController
         Donebtn.SetActive(false);
         download.SetActive(true);
         replay.SetActive(true);
-        clip = Engine.Content.LoadClip("Audio/dollin");
+        clip = Engine.Content.LoadClip(GameResources.WalkClip);
         Audioplay();
         Engine.Tweens.MoveX(Nora, nora_x, 0.7, Ease.InOutQuad);
         Engine.Tweens.MoveX(Ruby, ruby_x, 0.7, Ease.InOutQuad);

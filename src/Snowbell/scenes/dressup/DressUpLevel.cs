@@ -125,9 +125,9 @@ public abstract partial class DressUpLevel : LevelController
         if (Design.LogsDiagnostics) Engine.Log.Info(name);
         if (name == "DoneBtn") Finish();
         else if (name == "nextbtn" || name == "prevbtn") TurnPage(name == "prevbtn");
-        else if (name == Design.HairButton) ShowCategory(3, "Sprites/Shelf2", arrows: false);
-        else if (name == Design.AccessoryButton) ShowCategory(2, "Sprites/Shelf2", arrows: false);
-        else if (name == Design.DressButton) ShowCategory(0, "Sprites/Shelf1", arrows: true);
+        else if (name == Design.HairButton) ShowCategory(3, GameResources.SmallShelf, arrows: false);
+        else if (name == Design.AccessoryButton) ShowCategory(2, GameResources.SmallShelf, arrows: false);
+        else if (name == Design.DressButton) ShowCategory(0, GameResources.DressShelf, arrows: true);
         else if (name == MuteButton) ToggleMute();
         else if (name == SocialButton) OpenSocialPage();
         else if (name.Length >= 3) ItemTap(name[..3]);
@@ -281,14 +281,14 @@ public abstract partial class DressUpLevel : LevelController
         Engine.Tweens.MoveX(Doll, 0, 1, Ease.InOutBack);
         yield return Wait.For(1);
         Engine.Tweens.Scale(bubble, 1, 0.3, Ease.OutBack);
-        PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive"));
+        PlayEffect(Engine.Content.LoadClip(GameResources.PopupClip));
         yield return Wait.For(2.5);
         Engine.Tweens.Scale(bubble, 0, 0.3, Ease.InBack);
         yield return Wait.For(0.3);
         if (Finish_fx is not null) Engine.Spawn(Finish_fx, new Vector3(0, Doll.Position.Y, 0), new Vector3(-90, 0, 0));
         if (!PrincessGameManager.MusicMute)
         {
-            clip = Engine.Content.LoadClip("Audio/done");
+            clip = Engine.Content.LoadClip(GameResources.DoneClip);
             AudioPlayer.PlayOneShot(clip);
         }
         yield return Wait.For(1);

@@ -105,7 +105,7 @@ public abstract partial class DressUpLevel
         if (tapsAtOnce) ADD_click = true;
         AD_bg.Position = Vector3.Zero;
         yield return Wait.For(0.2);
-        PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive"));
+        PlayEffect(Engine.Content.LoadClip(GameResources.PopupClip));
         Engine.Tweens.MoveY(panel, PanelShownY, PanelSlide, Ease.InOutBack);
         yield return Wait.For(PanelSlide);
         // An offer whose buttons were live from the start may have been closed meanwhile: its taps stay off.
@@ -122,7 +122,7 @@ public abstract partial class DressUpLevel
             Engine.Tweens.Scale(pressed, 1f, 0.1);
             yield return Wait.For(0.1);
         }
-        PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive"));
+        PlayEffect(Engine.Content.LoadClip(GameResources.PopupClip));
         Engine.Tweens.MoveY(panel, PanelHiddenY, PanelSlide, Ease.InOutBack);
         yield return Wait.For(PanelSlide);
         AD_bg.Position = new Vector3(0, PanelHiddenY, 0);

@@ -146,7 +146,7 @@ public sealed class LevelSelect : SceneController
     {
         if (!PrincessGameManager.MusicMute)
         {
-            clip = Engine.Content.LoadClip("Audio/unlock");
+            clip = Engine.Content.LoadClip(GameResources.UnlockClip);
             AudioPlayer.PlayOneShot(clip);
         }
         Engine.Spawn(Level_unlock_fx, new Vector3(lockObject.Position.X, 0, 0));
