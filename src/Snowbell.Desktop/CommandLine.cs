@@ -57,17 +57,17 @@ public sealed class CommandLineException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage = """
-        Usage: Snowbell.Desktop [options]
+        Usage: Snowbell [options]
 
           --window WxH       window size in pixels (default 1280x720, at least 480x360)
           --fullscreen       start in full screen (F11 or Alt+Enter toggles it)
-          --data-dir DIR     keep saved progress and the log in DIR
+          --data-dir DIR     write the photos and the log in DIR
           --offline          behave as if there were no network connection
           --ads house|none   the advertisement network: our house ads, or none at all
           --verbose          write the log to standard error too, with the per-frame lines
-          --script FILE      play the commands in FILE (window, wait, sleep, tap, tapat, expect-scene,
+          --script FILE      play the commands in FILE (window, wait, sleep, tap, tapat, key, expect-scene,
                              expect-active, expect-sprite, screenshot, quit)
-          --record FILE      write the session to FILE as a script that --script replays
+          --record FILE      write the session to FILE, a new file, as a script that --script replays
           --monkey SEED      play with seeded random taps, resizes and minimising, for testing
           --for DURATION     stop after this much game time (90, 90s, 20m, 1h)
           --help             show this text

@@ -60,11 +60,23 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_names_every_option()
+    public void Help_names_the_program_every_option_and_every_script_command()
     {
-        foreach (var option in new[] { "--window", "--fullscreen", "--data-dir", "--offline", "--ads", "--verbose", "--script", "--help", "--version" })
+        Assert.StartsWith("Usage: Snowbell [options]\n", CommandLine.Usage.ReplaceLineEndings("\n"));
+        foreach (var option in new[] { "--window", "--fullscreen", "--data-dir", "--offline", "--ads", "--verbose", "--script", "--record", "--monkey", "--for", "--help", "--version" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.DoesNotContain("--bench", CommandLine.Usage);
+        Assert.DoesNotContain("--make-pictures", CommandLine.Usage);
+        var commands = new[] { "window", "wait", "sleep", "tap", "tapat", "key", "expect-scene", "expect-active", "expect-sprite", "screenshot", "quit" };
+        foreach (var command in commands)
+        {
+            var e = Record.Exception(() => Snowbell.Platform.ScriptParser.ParseLine(1, command));
+            Assert.DoesNotContain("unknown command", e?.Message ?? "");
+        }
+        var listed = CommandLine.Usage.ReplaceLineEndings(" ").Split("play the commands in FILE (")[1].Split(')')[0];
+        Assert.Equal(commands, listed.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("photos and the log", CommandLine.Usage);
+        Assert.DoesNotContain("progress", CommandLine.Usage); // nothing of the game's progress is kept
     }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
