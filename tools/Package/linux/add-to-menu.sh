@@ -4,9 +4,21 @@ set -e
 here=$(cd "$(dirname "$0")" && pwd)
 apps="${XDG_DATA_HOME:-$HOME/.local/share}/applications"
 mkdir -p "$apps"
-awk -v dir="$here" '
-  /^Exec=/ { print "Exec=\"" dir "/Snowbell\""; next }
-  /^Icon=/ { print "Icon=" dir "/Snowbell.png"; next }
-  { print }' "$here/Snowbell.desktop" > "$apps/snowbell.desktop"
+
+# A value of a menu entry, escaped as the Desktop Entry Specification says for every string value: each
+# backslash doubled; a tab, a carriage return and a line break written as \t, \r and \n.
+escape() {
+  printf '%s' "$1" | sed -e 's/\\/\\\\/g' -e 's/	/\\t/g' -e "s/$(printf '\r')/\\\\r/g" |
+    awk 'NR > 1 { printf "\\n" } { printf "%s", $0 }'
+}
+
+# The program's path as the one argument of Exec: in double quotes, with ", `, $ and \ escaped by a
+# backslash and % doubled (a lone % would start a field code), whatever the folders are called.
+program=$(printf '%s/Snowbell' "$here" | sed -e 's/[\\"`$]/\\&/g' -e 's/%/%%/g')
+SNOWBELL_EXEC=$(escape "\"$program\"") SNOWBELL_ICON=$(escape "$here/Snowbell.png") \
+  awk '
+    /^Exec=/ { print "Exec=" ENVIRON["SNOWBELL_EXEC"]; next }
+    /^Icon=/ { print "Icon=" ENVIRON["SNOWBELL_ICON"]; next }
+    { print }' "$here/Snowbell.desktop" > "$apps/snowbell.desktop"
 echo "Snowbell is now in the applications menu ($apps/snowbell.desktop)."
 echo "If you move this folder, run this script again from its new place."
