@@ -73,6 +73,21 @@ public sealed class TweenRunner
     public void Scale(GameObject target, float scale, double seconds, Ease ease = Ease.OutExpo) =>
         Add(target, TweenProperty.Scale, target.LocalScale.X, scale, seconds, ease);
 
+    /// <summary>Moves the end of a running x move: the object goes on from where it is, on the same curve,
+    /// to the new x, and arrives when the move would have. False, and nothing changed, when no x move of
+    /// the object is running.</summary>
+    public bool RetargetX(GameObject target, float x)
+    {
+        var t = _tweens.Find(t => t.Target == target && t.Property == TweenProperty.MoveX && t.Duration > 0);
+        if (t is null) return false;
+        var e = (float)Easing.Apply(t.Ease, (_engine.Time - t.Start) / t.Duration);
+        if (e >= 1) return false;
+        // The curve is kept; the start is moved so that the object is where it is now and ends at x.
+        t.From = (target.Position.X - x * e) / (1 - e);
+        t.To = x;
+        return true;
+    }
+
     private void Add(GameObject target, TweenProperty property, float from, float to, double seconds, Ease ease)
     {
         _tweens.RemoveAll(t => t.Target == target && t.Property == property);

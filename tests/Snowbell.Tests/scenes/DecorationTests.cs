@@ -158,6 +158,34 @@ public class DecorationTests
     }
 
     [Fact]
+    public void A_resize_during_the_walk_lets_the_dolls_walk_on_to_their_new_places()
+    {
+        using var host = Start();
+        host.Tap("Bellbtn");
+        host.RunFor(0.3);
+        host.Tap("DoneBtn");
+        host.RunUntil(() => host.Count("Audio/dollin") > 0, 9);
+        var nora = host.Get("Nora");
+        var start = nora.Position.X;
+        host.RunFor(0.3);
+        var before = nora.Position.X;
+        host.Resize(960, 720); // narrower: the places beside the tree come in
+        var level = host.Engine.AllObjects().SelectMany(o => o.Behaviours).OfType<Level3>().Single();
+        var xs = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step();
+            xs.Add(nora.Position.X);
+        }
+        var steps = xs.Zip(xs.Skip(1), (a, b) => MathF.Abs(b - a)).Prepend(MathF.Abs(xs[0] - before)).ToList();
+        Assert.True(MathF.Abs(before - start) > 0.1f, "the walk had not begun");
+        Assert.True(steps.Max() < 0.15f * MathF.Abs(level.nora_x - start), $"Nora jumped {steps.Max():0.00} in a frame: {string.Join(" ", xs.Select(x => x.ToString("0.00")))}");
+        Assert.Equal(level.nora_x, xs[^1], 3);
+        Assert.Equal(ScreenFit.DecorationDollTargets(960f / 720).Nora, level.nora_x, 3);
+        Assert.Equal(level.ruby_x, host.Get("Ruby").Position.X, 3);
+    }
+
+    [Fact]
     public void Completion_runs_to_the_frame_and_every_tap_is_refused_until_it_ends()
     {
         using var host = Start();

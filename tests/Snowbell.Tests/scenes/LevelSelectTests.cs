@@ -67,4 +67,23 @@ public class LevelSelectTests
         host.RunUntil(() => host.Scene == SceneNames.Level1, 7);
         Assert.InRange(host.Time - tappedAt, 5.5, 5.5 + 3.0 / 60);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_leaving_routine_started_by_its_name_clicks_and_loads_its_level_five_and_a_half_seconds_later(int level)
+    {
+        using var host = GameHost.Start(SceneNames.LevelSelect);
+        host.RunFor(2.5);
+        var controller = host.Engine.AllObjects().SelectMany(o => o.Behaviours).OfType<LevelSelect>().Single();
+        var routine = typeof(LevelSelect).GetMethod("CallLevel" + level)?.Invoke(controller, null) as System.Collections.IEnumerator;
+        Assert.NotNull(routine);
+        controller.StartRoutine(routine);
+        var startedAt = host.Time;
+        Assert.False(controller.canclick);
+        host.RunUntil(() => host.Scene == "Level" + level, 7);
+        Assert.InRange(host.Time - startedAt, 5.5, 5.5 + 3.0 / 60);
+        Assert.Equal(1, host.Count("Audio/click"));
+    }
 }

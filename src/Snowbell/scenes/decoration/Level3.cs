@@ -93,8 +93,9 @@ public sealed class Level3 : LevelController
         ScreenFit.PlaceX(Leaft_UI, ScreenFit.LeftEdgeBarX(r));
         if (_walked)
         {
-            Engine.Tweens.MoveX(Nora, nora_x, 0);
-            Engine.Tweens.MoveX(Ruby, ruby_x, 0);
+            // Still walking, they walk on to their new places; standing, they are put there.
+            if (!Engine.Tweens.RetargetX(Nora, nora_x)) Engine.Tweens.MoveX(Nora, nora_x, 0);
+            if (!Engine.Tweens.RetargetX(Ruby, ruby_x)) Engine.Tweens.MoveX(Ruby, ruby_x, 0);
         }
     }
 

@@ -86,9 +86,9 @@ public sealed class LevelSelect : SceneController
         if (TakeTap(canclick) is not { } name) return;
         Engine.Log.Info(name);
         if (name == SocialButton) OpenSocialPage();
-        if (name == "Level2" && levels == 2) StartRoutine(CallLevel(SceneNames.Level2));
-        else if (name == "Level1" && levels == 1) StartRoutine(CallLevel(SceneNames.Level1));
-        if (name == "Level3" && levels == 3) StartRoutine(CallLevel(SceneNames.Level3));
+        if (name == "Level2" && levels == 2) StartRoutine(CallLevel2());
+        else if (name == "Level1" && levels == 1) StartRoutine(CallLevel1());
+        if (name == "Level3" && levels == 3) StartRoutine(CallLevel3());
         if (name == MuteButton) ToggleMute();
     }
 
@@ -97,7 +97,11 @@ public sealed class LevelSelect : SceneController
         if (!PrincessGameManager.MusicMute) AudioPlayer.PlayOneShot(click_sfx);
     }
 
-    /// <summary>The leaving routines CallLevel1, CallLevel2 and CallLevel3, alike but for the scene.</summary>
+    /// <summary>The leaving routines, alike but for the scene they load.</summary>
+    public IEnumerator CallLevel1() => CallLevel(SceneNames.Level1);
+    public IEnumerator CallLevel2() => CallLevel(SceneNames.Level2);
+    public IEnumerator CallLevel3() => CallLevel(SceneNames.Level3);
+
     private IEnumerator CallLevel(string scene)
     {
         canclick = false;
