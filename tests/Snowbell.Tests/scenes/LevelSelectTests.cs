@@ -86,4 +86,38 @@ public class LevelSelectTests
         Assert.InRange(host.Time - startedAt, 5.5, 5.5 + 3.0 / 60);
         Assert.Equal(1, host.Count("Audio/click"));
     }
+
+    [Theory]
+    [InlineData(false, false, "frosted frosted frosted", "open frosted frosted")] // the first visit
+    [InlineData(true, false, "open frosted frosted", "open open frosted")]       // the second
+    [InlineData(true, true, "open open frosted", "open open open")]              // the third: Ruby's card is finished, not locked
+    public void A_card_under_its_lock_is_frosted_and_reads_open_once_the_lock_is_gone(bool one, bool two, string before, string after)
+    {
+        using var host = GameHost.Start(SceneNames.LevelSelect);
+        PrincessGameManager.level1complete = one;
+        PrincessGameManager.level2complete = two;
+        string Looks()
+        {
+            var screen = host.ReadScreen();
+            string Look(string card)
+            {
+                var c = host.Engine.Camera.WorldToScreen(host.Get(card).Position);
+                // How colourful the card is above its lock: a frosted card is pale, an open one bright.
+                long chroma = 0, n = 0;
+                for (int y = (int)c.Y - 150; y < c.Y - 70; y++)
+                    for (int x = (int)c.X - 70; x < c.X + 70; x++, n++)
+                    {
+                        var i = (y * screen.Width + x) * 3;
+                        var (r, g, b) = (screen.Pixels[i], screen.Pixels[i + 1], screen.Pixels[i + 2]);
+                        chroma += Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
+                    }
+                return chroma / n > 35 ? "open" : "frosted";
+            }
+            return string.Join(' ', new[] { "Level1", "Level2", "Level3" }.Select(Look));
+        }
+        host.RunFor(1); // the locks of earlier visits are gone, this visit's not yet opened
+        Assert.Equal(before, Looks());
+        host.RunFor(2);
+        Assert.Equal(after, Looks());
+    }
 }
