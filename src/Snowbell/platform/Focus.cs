@@ -41,6 +41,8 @@ public sealed class Focus
     // (breathing wider and back), the band from its inner edge out to the end of its glow, the solid part
     // of that band, and the inner radius of its corners. The corner picture is band + radius square.
     private const float Gap = 3f, Breath = 3f, Band = 22f, Solid = 13f, Radius = 12f;
+    /// <summary>How far the ring reaches at most beyond what is drawn of its target, in those pixels.</summary>
+    public const float RingReach = Gap + Breath + Band;
     private const double BreathSeconds = 1.3;
 
     private readonly GameEngine _engine;
