@@ -6,7 +6,7 @@ namespace Snowbell.Core;
 /// <summary>What every scene's controller shares: the tap gate and hit test, the press feedback driven by
 /// the scene's table, the tap-enabling delay, the mute button and the social button, the curtain, and
 /// sound effects that are skipped while the game is muted.</summary>
-public abstract class SceneController : Behaviour, ITapGate
+public abstract class SceneController : Behaviour, ITapGate, IFocusGuide
 {
     public const string MuteButton = "MusicBtn";
     public const string MutePicture = "BtnMusic";
@@ -37,6 +37,13 @@ public abstract class SceneController : Behaviour, ITapGate
 
     /// <summary>While the scene's taps are on, a tap on anything is taken.</summary>
     public virtual bool AcceptsTapOn(GameObject o) => canclick;
+
+    /// <summary>Where the keys' focus lands when a scene arrives or a card closes, and it has nothing to go
+    /// back to: what a player most likely wants next here, if the scene knows.</summary>
+    public virtual GameObject? FocusWanted => null;
+
+    /// <summary>The mute and social buttons: the focus goes there only when it is sent.</summary>
+    public bool IsAside(GameObject o) => o.Name is MuteButton or SocialButton;
 
     /// <summary>The gate and the hit test: the name of the tapped object, or null. On a hit,
     /// <see cref="clickobject"/> is the first active object of that name and the press feedback starts.</summary>

@@ -8,6 +8,15 @@ public interface ITapGate
     bool AcceptsTapOn(GameObject o);
 }
 
+/// <summary>A scene's say over where the focus goes when it has lost what it was on and has nothing to go
+/// back to (a scene has arrived, a card has closed): the object a player most likely wants next, and the
+/// buttons it never lands on by itself (it is only sent there, or goes back there).</summary>
+public interface IFocusGuide
+{
+    GameObject? FocusWanted { get; }
+    bool IsAside(GameObject o);
+}
+
 /// <summary>Something the focus can be on: a scene object, or, with no object, a full-screen layer's close
 /// button. <see cref="Centre"/> is where a key taps it; <see cref="TopLeft"/> and <see cref="BottomRight"/>
 /// bound what is drawn of it. All in window pixels.</summary>
@@ -25,7 +34,10 @@ public readonly record struct FrameInput(Vector2? Press, Key? Key);
 /// press at its centre, taken as a mouse press is. A tap reaches an active object with a collider whose
 /// centre is in the scene's view, on top there, while the scene's gate takes a tap on it; while a
 /// full-screen layer is up, only the layer's close button, once it shows. The focus follows what it is on
-/// and, when that can no longer be reached, goes to the nearest that can. It is kept from the first key of
+/// and, when that can no longer be reached, goes back to what it was on before, once that can be reached
+/// again (the item a panel was opened for, when the panel closes); else to what the scene says a player
+/// wants next; else to the nearest that can be reached, other than the buttons the scene keeps aside
+/// (the mute and social buttons) while there is anything else. It is kept from the first key of
 /// a session on, so a session played with the mouse alone pays nothing for it, and a recorded session
 /// replays it exactly: the mouse only hides the ring, and a press of the mouse moves the focus to what it
 /// tapped, so that the keys go on from there.</summary>
@@ -48,6 +60,10 @@ public sealed class Focus
     private readonly GameEngine _engine;
     private bool _started, _hidden;
     private GameObject? _object;
+    /// <summary>What the focus was on when it lost them, the latest last: each is gone back to once it can be
+    /// reached again, and forgotten once it is hidden or gone.</summary>
+    private readonly List<GameObject> _before = new();
+    private const int BeforeKept = 4;
     /// <summary>Where the focus last was in the scene, to find the nearest when it is lost.</summary>
     private Vector2? _last;
     private FocusTarget? _layer;
@@ -228,20 +244,38 @@ public sealed class Focus
             _last = CentreOf(o);
             return;
         }
-        _object = null;
-        var from = _last ?? new Vector2(_engine.View.Rect.X + _engine.View.Rect.Width / 2f, _engine.View.Rect.Y + _engine.View.Rect.Height / 2f);
+        if (_object is { } lost)
+        {
+            _before.Remove(lost);
+            _before.Add(lost);
+            if (_before.Count > BeforeKept) _before.RemoveAt(0);
+        }
+        _before.RemoveAll(b => b.IsDestroyed || !b.ActiveInHierarchy);
+        _object = _before.LastOrDefault(b => Reaches(b, gate));
+        if (_object is not null) _before.Remove(_object);
+        else if (Guide() is { FocusWanted: { } wanted } && Reaches(wanted, gate)) _object = wanted;
+        else _object = NearestTo(_last ?? ViewCentre(), gate, skipAside: true) ?? NearestTo(_last ?? ViewCentre(), gate, skipAside: false);
+        if (_object is not null) _last = CentreOf(_object);
+    }
+
+    private Vector2 ViewCentre() => new(_engine.View.Rect.X + _engine.View.Rect.Width / 2f, _engine.View.Rect.Y + _engine.View.Rect.Height / 2f);
+
+    private GameObject? NearestTo(Vector2 from, ITapGate? gate, bool skipAside)
+    {
+        var guide = skipAside ? Guide() : null;
+        GameObject? nearest = null;
         var least = float.MaxValue;
         foreach (var c in _engine.AllObjects())
         {
-            if (!Reaches(c, gate)) continue;
+            if (!Reaches(c, gate) || (guide?.IsAside(c) ?? false)) continue;
             var d = Vector2.DistanceSquared(CentreOf(c), from);
             if (d < least)
             {
                 least = d;
-                _object = c;
+                nearest = c;
             }
         }
-        if (_object is not null) _last = CentreOf(_object);
+        return nearest;
     }
 
     /// <summary>A press of the mouse on something a tap reaches moves the focus there.</summary>
@@ -259,13 +293,18 @@ public sealed class Focus
     }
 
     /// <summary>The scene's gate: the first active behaviour that is one. A scene without one takes every tap.</summary>
-    private ITapGate? Gate()
+    private ITapGate? Gate() => First<ITapGate>();
+
+    /// <summary>The scene's guide to where the focus lands: the first active behaviour that is one.</summary>
+    private IFocusGuide? Guide() => First<IFocusGuide>();
+
+    private T? First<T>() where T : class
     {
         foreach (var o in _engine.AllObjects())
         {
             if (!o.ActiveInHierarchy) continue;
             foreach (var b in o.Behaviours)
-                if (b is ITapGate gate) return gate;
+                if (b is T found) return found;
         }
         return null;
     }

@@ -32,6 +32,8 @@ public sealed class Level3 : LevelController
         PressRow.Other(0.85f, 0.2, 0.05, 1f, 0.2));
 
     protected override PressTable Presses => Table;
+    /// <summary>Once the game is finished: the photo.</summary>
+    public override GameObject? FocusWanted => download is { ActiveSelf: true } ? download : null;
 
     public override void Configure(ComponentSettings s)
     {

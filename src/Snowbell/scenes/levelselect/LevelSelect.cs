@@ -34,6 +34,8 @@ public sealed class LevelSelect : SceneController
     protected override HitTest HitVariant => HitTest.Point;
     protected override PressTable Presses => Table;
     protected override AudioSource EffectSource => AudioPlayer;
+    /// <summary>The card whose turn it is.</summary>
+    public override GameObject? FocusWanted => levels switch { 1 => Level1, 2 => Level2, 3 => Level3, _ => null };
 
     public override void Configure(ComponentSettings s)
     {

@@ -29,6 +29,7 @@ public sealed class Title : SceneController
     protected override HitTest HitVariant => HitTest.Ray;
     protected override PressTable Presses => Table;
     protected override AudioSource EffectSource => clickplay;
+    public override GameObject? FocusWanted => playbtn;
 
     public override void Configure(ComponentSettings s)
     {
