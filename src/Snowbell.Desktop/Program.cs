@@ -122,8 +122,11 @@ public static class Program
         try { full = Path.GetFullPath(file); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { full = file; }
         var name = Path.GetFileName(full);
-        if (Path.GetDirectoryName(full) == data.Path
-            && (name is LogFile.Name or LogFile.PreviousName || Snowbell.Scenes.Photo.IsFileName(name) || AtomicFile.FinishedNameOf(name) is not null))
+        // Windows' and macOS's file systems take a name in any case.
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        bool Same(string? a, string b) => string.Equals(a, b, comparison);
+        if (Same(Path.GetDirectoryName(full), data.Path)
+            && (Same(name, LogFile.Name) || Same(name, LogFile.PreviousName) || Snowbell.Scenes.Photo.IsFileName(name) || AtomicFile.FinishedNameOf(name) is not null))
             throw new RecordingException($"--record \"{Echo.Short(file)}\": the game writes a file of that name in its data folder: give another name");
         return RecordingFile.CreateNew(file);
     }
