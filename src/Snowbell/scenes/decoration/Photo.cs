@@ -10,6 +10,12 @@ public static class Photo
 
     public static string FileName(int number) => $"Snowbell {number}.png";
 
+    /// <summary>The number of a file the game named as a photo, or null for any other name.</summary>
+    public static int? NumberOf(string fileName) =>
+        fileName.StartsWith("Snowbell ", StringComparison.Ordinal) && fileName.EndsWith(".png", StringComparison.Ordinal)
+        && int.TryParse(fileName.AsSpan(9, fileName.Length - 13), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+        && n > 0 && FileName(n) == fileName ? n : null;
+
     /// <summary>Photos may be taken from now on (the level that takes them has begun), or no more: the
     /// screen reader keeps its buffers ready meanwhile and the encoder is warmed once, so that the first
     /// photo of a launch is as quick as the rest.</summary>
