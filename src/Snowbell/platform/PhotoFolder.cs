@@ -29,6 +29,9 @@ public sealed class PhotoFolder
     /// <summary>Pictures waiting for the workers or under way, in the whole process.</summary>
     public static int Pending => Workers.Pending;
 
+    /// <summary>Pictures of photos made and not yet let go of, in the whole process.</summary>
+    public static int Held => PictureLoad.Held;
+
     /// <summary>Lists, on a worker, the files of the folder whose names the game gives its pictures
     /// (<paramref name="numberOf"/> gives a name's number, or null for any other name), newest first: by
     /// when each was last written, then by number. Directories are no pictures, nor are files whose length
@@ -124,11 +127,14 @@ public sealed class PictureLoad : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly ManualResetEventSlim _finished = new();
     private readonly object _gate = new();
+    private static int _held;
     private Sprite? _sprite;
     private volatile bool _done;
     private bool _disposed;
 
     internal PictureLoad(PictureFile photo, int width, int height) => (Photo, Width, Height) = (photo, width, height);
+
+    internal static int Held => Volatile.Read(ref _held);
 
     public PictureFile Photo { get; }
     public int Width { get; }
@@ -158,7 +164,7 @@ public sealed class PictureLoad : IDisposable
         lock (_gate)
         {
             if (_disposed) sprite?.Discard();
-            else _sprite = sprite;
+            else if ((_sprite = sprite) is not null) Interlocked.Increment(ref _held);
             DoneAt = System.Diagnostics.Stopwatch.GetTimestamp();
             _done = true;
         }
@@ -174,8 +180,12 @@ public sealed class PictureLoad : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _sprite?.Discard();
-            _sprite = null;
+            if (_sprite is not null)
+            {
+                _sprite.Discard();
+                _sprite = null;
+                Interlocked.Decrement(ref _held);
+            }
         }
         _cancel.Cancel();
     }
