@@ -40,7 +40,7 @@ public sealed class Sprite
         using var image = SKImage.FromBitmap(bitmap);
         var bounds = SKRect.Create(bitmap.Width, bitmap.Height);
         using var recorder = new SKPictureRecorder();
-        recorder.BeginRecording(bounds).DrawImage(image, bounds, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        recorder.BeginRecording(bounds).DrawImage(image, bounds, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
         return new Sprite(path, recorder.EndRecording());
     }
 

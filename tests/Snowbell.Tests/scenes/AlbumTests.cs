@@ -124,6 +124,9 @@ public class AlbumTests : IDisposable
         host.RunFor(0.3);
         host.Tap(Album.PrevPage);
         Assert.Equal("9 8 7 6 5 4", Page(host, album));
+        // The page before it is held only until this one's pictures are made.
+        Whole(host, album);
+        host.Step();
         Assert.True(PhotoFolder.Held - heldBefore <= Album.PerPage, $"{PhotoFolder.Held - heldBefore} pictures held");
     }
 
@@ -152,8 +155,9 @@ public class AlbumTests : IDisposable
             held.Add(PhotoFolder.Held - heldBefore);
             Assert.Equal(number != 2, Active(host, Album.NextPhoto));
         }
-        // The page it came from (its thumbnails are in memory while it is open) and the one large photo.
-        Assert.All(held, h => Assert.True(h <= Album.PerPage + 1, $"{h} pictures held"));
+        // Only the one large photo and its thumbnail (which stood in while it was made): the page's are let
+        // go meanwhile, and made again from the cache.
+        Assert.All(held, h => Assert.True(h <= 2, $"{h} pictures held"));
         host.RunFor(0.3);
         host.Tap(Album.BackButton);
         // Photo 10 is the last of the first page: back is there.
@@ -219,7 +223,7 @@ public class AlbumTests : IDisposable
         Assert.Equal(SceneNames.Title, host.Scene);
         Assert.Equal(0, LevelSelect.levels);
         Assert.Equal(clicks, host.Count("Audio/click"));
-        Assert.Equal(1f, host.Get(Album.Backdrop).LocalScale.X);
+        Assert.Equal(100f, host.Get(Album.Backdrop).LocalScale.X); // as the scene has it: not pressed
         Assert.Equal(outfit, Outfit());         // the show waited
 
         host.Tap("MusicBtn");

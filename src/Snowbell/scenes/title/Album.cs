@@ -27,6 +27,8 @@ public sealed class Album
     /// <summary>How long a frame that brings new pictures waits for them to be made: a frame that much
     /// late is not seen, an empty frame is.</summary>
     private static readonly TimeSpan PictureWait = TimeSpan.FromMilliseconds(8);
+    /// <summary>How long the frames keep their pictures after a tap while the new ones are made.</summary>
+    private static readonly TimeSpan LongestHold = TimeSpan.FromMilliseconds(150);
     /// <summary>How long a new window size must hold before the pictures are made again at it.</summary>
     private const double SizeSettles = 0.3;
 
@@ -42,7 +44,10 @@ public sealed class Album
     private readonly (GameObject Frame, GameObject Picture) _large;
     /// <summary>The photo areas of a page's frames and of the large frame, in units at the album's own scale.</summary>
     private readonly Vector2 _thumbnailBox, _largeBox;
-    private readonly Dictionary<(string Path, int Width, int Height), PictureLoad> _loads = new();
+    private readonly Dictionary<Need, PictureLoad> _loads = new();
+    /// <summary>What each frame of the page, and the large frame last, shows: a picture stays until the
+    /// view's new pictures are all made (or after a moment, those that are).</summary>
+    private readonly PictureLoad?[] _showing = new PictureLoad?[PerPage + 1];
     private readonly List<PictureLoad> _ahead = new();
     private int? _aheadOf;
     private Task<IReadOnlyList<PictureFile>>? _listing;
@@ -50,10 +55,9 @@ public sealed class Album
     private bool _laidOut;
     private float _pixelsPerUnit, _settlingPixels;
     private double _settlingSince;
-    /// <summary>Since the tap that opened it, for the log's figures.</summary>
-    private readonly Stopwatch _opened = new();
-    private long _openedAt;
-    private bool _firstPageTold;
+    /// <summary>When the tap that opened it, and the tap that changed what it shows, came: for the log's figures.</summary>
+    private long _openedAt, _viewAt;
+    private bool _viewTold;
 
     public Album(GameEngine engine, GameObject backdrop, GameObject root, Action popup)
     {
@@ -106,9 +110,8 @@ public sealed class Album
     {
         IsIn = true;
         TakesTaps = false;
-        _opened.Restart();
-        _openedAt = Stopwatch.GetTimestamp();
-        _firstPageTold = false;
+        _openedAt = _viewAt = Stopwatch.GetTimestamp();
+        _viewTold = false;
         _listing = _engine.Photos.List(Photo.NumberOf);
         Shown = new View(false, 0);
         _backdrop.Position = Vector3.Zero;
@@ -152,6 +155,7 @@ public sealed class Album
                     if (name == Slot(i) && !at.IsLarge && at.Index * PerPage + i < Photos.Count) Shown = new View(true, at.Index * PerPage + i);
                 break;
         }
+        if (Shown != at) (_viewAt, _viewTold) = (Stopwatch.GetTimestamp(), false);
         Refresh();
     }
 
@@ -172,19 +176,23 @@ public sealed class Album
         DropLeftOut();
         var view = _laidOut ? Shown : new View(false, 0);
         var started = false;
-        foreach (var need in Needs(view)) started |= Start(need);
-        if (started) WaitForPictures(view);
+        foreach (var need in Needs(view)) started |= Start(need, first: view.IsLarge);
+        if (started && _laidOut) WaitForPictures(view);
         LetGoOfUnneeded(view);
         MakeNextPageAhead(view);
         if (!_laidOut) return;
         Apply();
-        if (!_firstPageTold && IsWhole)
-        {
-            _firstPageTold = true;
-            var made = Needs(Shown).Select(n => LoadFor(n)!.DoneAt).DefaultIfEmpty(Stopwatch.GetTimestamp()).Max();
-            _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"album: {Photos.Count} photos; the first page's pictures made {Stopwatch.GetElapsedTime(_openedAt, made).TotalMilliseconds:0.0} ms after the tap"));
-        }
+        if (!_viewTold && IsWhole) TellViewMade();
+    }
+
+    /// <summary>How soon after its tap the pictures of what it shows were made, for the log.</summary>
+    private void TellViewMade()
+    {
+        _viewTold = true;
+        var made = Needs(Shown).Select(n => LoadFor(n)!.DoneAt).DefaultIfEmpty(_viewAt).Max();
+        var what = Shown.IsLarge ? $"photo {Shown.Index + 1} of {Photos.Count} large" : $"page {Shown.Index + 1} of {Pages}";
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"album: {what}: pictures made {Stopwatch.GetElapsedTime(_viewAt, Math.Max(made, _viewAt)).TotalMilliseconds:0.0} ms after the tap"));
     }
 
     /// <summary>The album's scale: the shrink of narrow screens, and no larger than at 16:9, where its page
@@ -196,17 +204,22 @@ public sealed class Album
         if (_photos is not null || _listing is not { } listing || (!wait && !listing.IsCompleted)) return;
         _photos = listing.Wait(Timeout.Infinite) && listing.IsCompletedSuccessfully ? listing.Result.ToList() : [];
         _listing = null;
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"album: {_photos.Count} photos listed {_opened.Elapsed.TotalMilliseconds:0.0} ms after the tap"));
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"album: {_photos.Count} photos listed {Stopwatch.GetElapsedTime(_openedAt).TotalMilliseconds:0.0} ms after the tap"));
     }
 
-    private readonly record struct Need(PictureFile Photo, int Width, int Height, bool Thumbnail);
+    /// <summary>A picture the view needs: a photo at a size. (A class, so that the collections keyed by it
+    /// share the code compiled ahead for every class, and a first album needs no compiling.)</summary>
+    private sealed record Need(PictureFile Photo, int Width, int Height, bool Thumbnail);
 
     private IEnumerable<Need> Needs(View view)
     {
         if (_photos is null || _pixelsPerUnit <= 0) yield break;
         if (view.IsLarge)
         {
-            if (view.Index < _photos.Count) yield return NeedOf(_photos[view.Index], _largeBox, thumbnail: false);
+            if (view.Index >= _photos.Count) yield break;
+            // Its thumbnail (from the cache, at once) stands in while the large picture is made.
+            yield return NeedOf(_photos[view.Index], _thumbnailBox, thumbnail: true);
+            yield return NeedOf(_photos[view.Index], _largeBox, thumbnail: false);
             yield break;
         }
         for (int i = view.Index * PerPage; i < Math.Min(_photos.Count, (view.Index + 1) * PerPage); i++)
@@ -221,22 +234,23 @@ public sealed class Album
         new(photo, Math.Max(1, (int)MathF.Round(box.X * _pixelsPerUnit)), Math.Max(1, (int)MathF.Round(box.Y * _pixelsPerUnit)), thumbnail);
 
     /// <summary>Starts making a picture unless it is under way or made; true when it was started now.</summary>
-    private bool Start(Need need)
+    private bool Start(Need need, bool first)
     {
-        var key = (need.Photo.Path, need.Width, need.Height);
-        if (_loads.ContainsKey(key)) return false;
-        _loads[key] = _engine.Photos.Load(need.Photo, need.Width, need.Height,
-            need.Thumbnail ? PictureFit.Fill : PictureFit.Whole, keep: need.Thumbnail, first: !need.Thumbnail);
+        if (_loads.ContainsKey(need)) return false;
+        _loads[need] = _engine.Photos.Load(need.Photo, need.Width, need.Height,
+            need.Thumbnail ? PictureFit.Fill : PictureFit.Whole, keep: need.Thumbnail, first);
         return true;
     }
 
-    private PictureLoad? LoadFor(Need need) => _loads.GetValueOrDefault((need.Photo.Path, need.Width, need.Height));
+    private PictureLoad? LoadFor(Need need) => _loads.GetValueOrDefault(need);
 
+    /// <summary>Waits a moment for the thumbnails, which come from the cache in a few milliseconds; a large
+    /// picture takes longer, and its thumbnail stands in meanwhile.</summary>
     private void WaitForPictures(View view)
     {
         var clock = Stopwatch.StartNew();
         foreach (var need in Needs(view))
-            if (LoadFor(need) is { } load && !load.Wait(PictureWait - clock.Elapsed)) break;
+            if (need.Thumbnail && LoadFor(need) is { } load && !load.Wait(PictureWait - clock.Elapsed)) break;
     }
 
     /// <summary>The pictures are made at the size they are shown at, once a new window size has held a moment;
@@ -262,18 +276,17 @@ public sealed class Album
             : Shown with { Index = Math.Min(Shown.Index, Pages - 1) };
     }
 
-    /// <summary>Lets go of the pictures the view does not need, but for a picture of a photo at another size
-    /// while the one at the new size is being made: it is shown meanwhile.</summary>
+    /// <summary>Lets go of the pictures that the view does not need and no frame shows.</summary>
     private void LetGoOfUnneeded(View view)
     {
-        var needs = Needs(view).ToList();
-        if (_loads.Count == needs.Count) return;
-        var needed = needs.Select(n => (n.Photo.Path, n.Width, n.Height)).ToHashSet();
-        var waited = needs.Where(n => LoadFor(n) is { IsDone: false }).Select(n => n.Photo.Path).ToHashSet();
-        foreach (var key in _loads.Keys.Where(k => !needed.Contains(k) && !(waited.Contains(k.Path) && _loads[k].IsDone)).ToList())
+        var needed = Needs(view).ToHashSet();
+        foreach (var shown in _showing)
+            if (shown is not null) needed.Add(_loads.First(kv => kv.Value == shown).Key);
+        if (_loads.Count == needed.Count) return;
+        foreach (var need in _loads.Keys.Where(n => !needed.Contains(n)).ToList())
         {
-            _loads[key].Dispose();
-            _loads.Remove(key);
+            _loads[need].Dispose();
+            _loads.Remove(need);
         }
     }
 
@@ -302,15 +315,22 @@ public sealed class Album
         var page = _laidOut && !view.IsLarge;
         var large = _laidOut && view.IsLarge && view.Index < Photos.Count;
         var first = view.Index * PerPage;
+        var needs = new Need?[PerPage + 1];
         for (int i = 0; i < PerPage; i++)
+            if (page && first + i < Photos.Count) needs[i] = NeedOf(Photos[first + i], _thumbnailBox, thumbnail: true);
+        if (large) needs[PerPage] = NeedOf(Photos[view.Index], _largeBox, thumbnail: false);
+        var all = needs.All(n => n is null || LoadFor(n)?.IsDone == true) || Stopwatch.GetElapsedTime(_viewAt) >= LongestHold;
+        for (int i = 0; i <= PerPage; i++)
         {
-            var (frame, picture) = _slots[i];
-            var here = page && first + i < Photos.Count;
-            frame.SetActive(here);
-            if (here) Show(picture, NeedOf(Photos[first + i], _thumbnailBox, thumbnail: true));
+            var (frame, picture) = i < PerPage ? _slots[i] : _large;
+            frame.SetActive(needs[i] is not null);
+            if (needs[i] is not { } need) _showing[i] = null;
+            else if (i == PerPage) _showing[i] = LargeOrStandIn(need) ?? _showing[i];
+            else if (all && LoadFor(need) is { IsDone: true } made) _showing[i] = made;
+            var sprite = _showing[i]?.Sprite;
+            picture.SetActive(sprite is not null);
+            if (sprite is not null && !ReferenceEquals(picture.Sprite, sprite)) picture.Sprite = sprite;
         }
-        _large.Frame.SetActive(large);
-        if (large) Show(_large.Picture, NeedOf(Photos[view.Index], _largeBox, thumbnail: false));
         _empty.SetActive(_laidOut && Photos.Count == 0);
         _close.SetActive(!large);
         _back.SetActive(large);
@@ -320,19 +340,11 @@ public sealed class Album
         _nextPhoto.SetActive(large && view.Index < Photos.Count - 1);
     }
 
-    private void Show(GameObject picture, Need need)
+    /// <summary>The large picture once made, else its photo's thumbnail once that is.</summary>
+    private PictureLoad? LargeOrStandIn(Need large)
     {
-        var sprite = LoadFor(need)?.Sprite ?? StandIn(need.Photo);
-        picture.SetActive(sprite is not null);
-        if (sprite is not null && !ReferenceEquals(picture.Sprite, sprite)) picture.Sprite = sprite;
-    }
-
-    /// <summary>The photo's picture at another size, shown while the one at its new size is made.</summary>
-    private Sprite? StandIn(PictureFile photo)
-    {
-        foreach (var (key, load) in _loads)
-            if (key.Path == photo.Path && load.Sprite is { } sprite) return sprite;
-        return null;
+        if (LoadFor(large) is { IsDone: true, Sprite: not null } made) return made;
+        return LoadFor(NeedOf(large.Photo, _thumbnailBox, thumbnail: true)) is { IsDone: true, Sprite: not null } thumbnail ? thumbnail : null;
     }
 
     /// <summary>Closed: nothing of the photos is held.</summary>
@@ -340,6 +352,7 @@ public sealed class Album
     {
         foreach (var load in _loads.Values) load.Dispose();
         _loads.Clear();
+        Array.Clear(_showing);
         CallOffAhead();
         _photos = null;
         _listing = null;
