@@ -58,8 +58,12 @@ public sealed class ThumbnailCache(string folder)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>Removes the entries of photos that are no longer among these (gone, or changed since);
-    /// returns how many.</summary>
+    /// <summary>A write cut short (the game closed meanwhile) is this old at least before its file is removed:
+    /// one under way in another copy of the game is younger.</summary>
+    private static readonly TimeSpan UnfinishedAfter = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes the entries of photos that are no longer among these (gone, or changed since), and
+    /// what writes of entries cut short left behind; returns how many files.</summary>
     public int Prune(IEnumerable<PictureFile> photos)
     {
         var kept = photos.Select(KeyOf).ToHashSet();
@@ -67,20 +71,27 @@ public sealed class ThumbnailCache(string folder)
         try
         {
             if (!Directory.Exists(Folder)) return 0;
+            foreach (var file in Directory.EnumerateFiles(Folder, $".*{Extension}.*.tmp"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) >= UnfinishedAfter && TryDelete(file)) removed++;
             foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension))
             {
                 var name = Path.GetFileNameWithoutExtension(file);
                 var size = name.LastIndexOf('-');
                 if (size <= 0 || kept.Contains(name[..size])) continue;
-                try
-                {
-                    File.Delete(file);
-                    removed++;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                if (TryDelete(file)) removed++;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return removed;
+    }
+
+    private static bool TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

@@ -189,11 +189,23 @@ public class PhotoFolderTests : IDisposable
         File.Delete(gone.Path);
         var stranger = Path.Combine(photos.Thumbnails.Folder, "notes.txt");
         File.WriteAllText(stranger, "not the cache's");
+        // What a write of an entry cut short leaves, long ago, and one under way now.
+        string Unfinished(string name, TimeSpan age)
+        {
+            var file = Path.Combine(photos.Thumbnails.Folder, name);
+            File.WriteAllText(file, "half");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow - age);
+            return file;
+        }
+        var old = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 80, 45))}.0123abcd.tmp", TimeSpan.FromHours(1));
+        var young = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 96, 54))}.4567cdef.tmp", TimeSpan.FromSeconds(5));
         var listed = await photos.List(Photo.NumberOf);
         Assert.Equal([keep], listed);
         Assert.True(File.Exists(photos.Thumbnails.FileFor(keep, 64, 36)));
         Assert.False(File.Exists(photos.Thumbnails.FileFor(gone, 64, 36)));
         Assert.True(File.Exists(stranger));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(young));
     }
 
     [Fact]

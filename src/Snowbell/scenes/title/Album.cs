@@ -11,8 +11,9 @@ namespace Snowbell.Scenes;
 /// page, and one at a time large with its neighbours a tap away. It slides in as the unlock panels do; the
 /// folder is listed and the first page's thumbnails made meanwhile. Only the shown page's thumbnails and the
 /// one large photo are held. What a tap changes (the page, the frames, the arrows) changes in that frame, so
-/// a session replays the same; the pictures follow within a few milliseconds, and the frame waits for them
-/// that long. It only ever reads the photos.</summary>
+/// a session replays the same (unless a photo turns out to be damaged only when it is read, and drops out);
+/// the pictures follow within a few milliseconds, and the frame waits for them that long. It only ever
+/// reads the photos.</summary>
 public sealed class Album
 {
     public const string Button = "AlbumBtn";
