@@ -62,13 +62,14 @@ public sealed class PhotoFolder
     });
 
     /// <summary>Starts making the picture of a photo at a size, from its kept thumbnail or from the file
-    /// (then kept, when <paramref name="keep"/>). <paramref name="first"/> puts it before the work waiting.</summary>
+    /// (then kept, when <paramref name="keep"/>); a photo gone meanwhile is left out, kept thumbnail or not.
+    /// <paramref name="first"/> puts it before the work waiting.</summary>
     public PictureLoad Load(PictureFile photo, int width, int height, PictureFit fit, bool keep, bool first = false)
     {
         var load = NewLoad(photo, width, height);
         Workers.Add(load, first, () =>
         {
-            var bitmap = keep ? Thumbnails.TryRead(photo, width, height) : null;
+            var bitmap = keep && File.Exists(photo.Path) ? Thumbnails.TryRead(photo, width, height) : null;
             if (bitmap is null)
             {
                 bitmap = Decode(photo, width, height, fit, load.Cancel);

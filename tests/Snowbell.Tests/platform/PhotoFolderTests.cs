@@ -177,6 +177,13 @@ public class PhotoFolderTests : IDisposable
         File.WriteAllBytes(renewed, PhotoFixture.Png(320, 180, (_, _) => PhotoFixture.ColourOf(5)));
         Near(PhotoFixture.ColourOf(5), ColourAt(Made(FileOf(renewed)), 0.5f, 0.5f));
         Assert.Empty(_log.Lines);
+
+        // A photo gone since the folder was listed is left out, though its thumbnail is kept.
+        var listed = FileOf(renewed);
+        File.Delete(renewed);
+        using var gone = Done(photos.Load(listed, 100, 56, PictureFit.Fill, keep: true));
+        Assert.Null(gone.Sprite);
+        Assert.Contains("not there any more", Assert.Single(_log.Lines));
     }
 
     [Fact]
