@@ -7,10 +7,12 @@ namespace Snowbell.Bench;
 /// <summary>The title's album with a thousand photos in the data folder: opening it (the frame of the tap
 /// and how soon the first page's pictures are made, with the thumbnail cache empty and then kept), paging
 /// on through eighteen pages and stepping through twenty photos large (every frame's time, and how soon
-/// each page's pictures are made), and the memory of that against the very same session with 120 photos.</summary>
+/// each page's pictures are made), and the memory of that against the very same session with 150 photos.</summary>
 public static class AlbumBench
 {
-    private const int Photos = 1000, FewPhotos = 120, PageTurns = 18, LargeSteps = 20;
+    /// <summary>The smaller folder is as large as the session needs: it pages on through 19 pages and then
+    /// steps from the first photo of the last through 20 more.</summary>
+    private const int Photos = 1000, FewPhotos = 150, PageTurns = 18, LargeSteps = 20;
 
     public static void Run(string data)
     {

@@ -35,8 +35,9 @@ public sealed class PhotoFolder
     /// <summary>Lists, on a worker, the files of the folder whose names the game gives its pictures
     /// (<paramref name="numberOf"/> gives a name's number, or null for any other name), newest first: by
     /// when each was last written, then by number. Directories are no pictures, nor are files whose length
-    /// or first bytes say they cannot be one (each left out with a log line). A folder that cannot be read
-    /// lists nothing. The cache's entries of photos gone or changed are removed meanwhile.</summary>
+    /// says they cannot be one (each left out with a log line); what a file holds is found out when it is
+    /// read, so that listing a thousand photos on a slow disk reads none of them. A folder that cannot be
+    /// read lists nothing. The cache's entries of photos gone or changed are removed meanwhile.</summary>
     public Task<IReadOnlyList<PictureFile>> List(Func<string, int?> numberOf) => Task.Run<IReadOnlyList<PictureFile>>(() =>
     {
         var found = new List<(PictureFile File, int Number)>();
@@ -47,7 +48,7 @@ public sealed class PhotoFolder
             {
                 if (numberOf(info.Name) is not { } number) continue;
                 var file = new PictureFile(info.Name, info.FullName, info.Length, info.LastWriteTimeUtc);
-                if ((PictureDecoder.LengthProblem(info.Length) ?? PictureDecoder.HeaderProblem(info.FullName)) is { } problem) LeftOut(file, problem);
+                if (PictureDecoder.LengthProblem(info.Length) is { } problem) LeftOut(file, problem);
                 else found.Add((file, number));
             }
         }
@@ -66,6 +67,8 @@ public sealed class PhotoFolder
     /// <paramref name="first"/> puts it before the work waiting.</summary>
     public PictureLoad Load(PictureFile photo, int width, int height, PictureFit fit, bool keep, bool first = false)
     {
+        // The cache holds thumbnails, cut to fill their size; its entries say nothing of the fit.
+        if (keep && fit != PictureFit.Fill) throw new ArgumentException("only pictures cut to fill their size are kept", nameof(fit));
         var load = NewLoad(photo, width, height);
         Workers.Add(load, first, () =>
         {

@@ -36,23 +36,6 @@ public static class PictureDecoder
         : length > LargestFile ? $"it is too large a file for a photo ({length / (1024 * 1024)} MB)"
         : null;
 
-    /// <summary>Why the file can be no photo to show, from its length and its first bytes, or null when it
-    /// may be one: what can be told without decoding it.</summary>
-    public static string? HeaderProblem(string file)
-    {
-        try
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64);
-            if (LengthProblem(stream.Length) is { } length) return length;
-            if (PngRows.ReadHeader(stream) is not { } header) return "it is not a PNG";
-            return SizeProblem(header.Width, header.Height, header.Streamed ? LargestPixels : LargestWholePixels);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return e is FileNotFoundException or DirectoryNotFoundException ? "it is not there any more" : $"it cannot be opened ({e.Message})";
-        }
-    }
-
     /// <summary>The picture at a size of at most <paramref name="width"/> by <paramref name="height"/>
     /// pixels: exactly that with <see cref="PictureFit.Fill"/>, its own shape inside it with
     /// <see cref="PictureFit.Whole"/>, and never larger than the picture itself (a small one is scaled up
