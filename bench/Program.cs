@@ -53,13 +53,14 @@ public static class Program
         ["photo"] = PhotoStep,
         ["rest"] = RestingCpu,
         ["headless"] = _ => Headless(),
+        ["album"] = AlbumBench.Run,
     };
 
     private static string Dir => AppContext.BaseDirectory;
-    private static string GameDll => Path.Combine(Dir, "Snowbell.Desktop.dll");
+    internal static string GameDll => Path.Combine(Dir, "Snowbell.Desktop.dll");
     private static string BenchDll => Path.Combine(Dir, "Snowbell.Bench.dll");
 
-    private static void Progress(string what) => Console.WriteLine($"    ... {what}");
+    internal static void Progress(string what) => Console.WriteLine($"    ... {what}");
 
     /// <summary>From spawning the process to its first frame on the screen, with the data folder's caches
     /// kept from the last start (warm) and with an empty data folder (cold).</summary>

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using SkiaSharp;
 using Snowbell.Platform;
@@ -19,12 +18,11 @@ public sealed class PictureCache(string folder, string? shipped = null)
     private static readonly byte[] VersionSalt = Encoding.UTF8.GetBytes(
         $"{typeof(Svg.Skia.SKSvg).Assembly.GetName().Version}/{typeof(SKPicture).Assembly.GetName().Version}/1");
 
-    /// <summary>An entry is this header and then Skia's bytes: a tag and format version, the payload's
-    /// length and its FNV-1a hash. Skia trusts what it deserializes, so a single flipped bit on the disk
-    /// would otherwise come back as a picture of no size, and the game would blame the SVG.</summary>
+    /// <summary>An entry is checked as every cache entry of the game is (<see cref="CacheEntry"/>): Skia trusts
+    /// what it deserializes, so a single flipped bit on the disk would otherwise come back as a picture of
+    /// no size, and the game would blame the SVG.</summary>
     private static ReadOnlySpan<byte> EntryTag => "SBPC"u8;
     private const uint EntryVersion = 1;
-    private const int HeaderBytes = 24;
 
     /// <summary>No sprite of the game comes near this many pixels a side; a kept picture that does is damaged.</summary>
     private const float LargestSide = 100_000;
@@ -61,38 +59,10 @@ public sealed class PictureCache(string folder, string? shipped = null)
 
     /// <summary>A 64-bit FNV-1a hash of the versions and the file's bytes, with the file's length: plenty to
     /// tell one version of an SVG from another, and cheaper to start than a cryptographic hash.</summary>
-    private static string KeyOf(byte[] svg) => $"{Fnv1a(Fnv1a(FnvOffset, VersionSalt), svg):x16}-{svg.Length:x}";
+    private static string KeyOf(byte[] svg) =>
+        $"{CacheEntry.Fnv1a(CacheEntry.Fnv1a(CacheEntry.FnvOffset, VersionSalt), svg):x16}-{svg.Length:x}";
 
-    private const ulong FnvOffset = 14695981039346656037UL;
-
-    private static ulong Fnv1a(ulong hash, ReadOnlySpan<byte> bytes)
-    {
-        foreach (var b in bytes) hash = (hash ^ b) * 1099511628211UL;
-        return hash;
-    }
-
-    internal static byte[] Entry(ReadOnlySpan<byte> payload)
-    {
-        var entry = new byte[HeaderBytes + payload.Length];
-        EntryTag.CopyTo(entry);
-        BinaryPrimitives.WriteUInt32LittleEndian(entry.AsSpan(4), EntryVersion);
-        BinaryPrimitives.WriteInt64LittleEndian(entry.AsSpan(8), payload.Length);
-        BinaryPrimitives.WriteUInt64LittleEndian(entry.AsSpan(16), Fnv1a(FnvOffset, payload));
-        payload.CopyTo(entry.AsSpan(HeaderBytes));
-        return entry;
-    }
-
-    /// <summary>The payload of an entry whose header is ours and whose bytes are all there and unchanged, else
-    /// empty.</summary>
-    private static ReadOnlySpan<byte> PayloadOf(ReadOnlySpan<byte> entry)
-    {
-        if (entry.Length < HeaderBytes || !entry[..4].SequenceEqual(EntryTag)
-            || BinaryPrimitives.ReadUInt32LittleEndian(entry[4..]) != EntryVersion
-            || BinaryPrimitives.ReadInt64LittleEndian(entry[8..]) != entry.Length - HeaderBytes)
-            return [];
-        var payload = entry[HeaderBytes..];
-        return Fnv1a(FnvOffset, payload) == BinaryPrimitives.ReadUInt64LittleEndian(entry[16..]) ? payload : [];
-    }
+    internal static byte[] Entry(ReadOnlySpan<byte> payload) => CacheEntry.Make(EntryTag, EntryVersion, payload);
 
     private static bool Plausible(SKRect cull) =>
         float.IsFinite(cull.Left) && float.IsFinite(cull.Top) && float.IsFinite(cull.Right) && float.IsFinite(cull.Bottom)
@@ -106,7 +76,7 @@ public sealed class PictureCache(string folder, string? shipped = null)
         try
         {
             if (!File.Exists(file)) return null;
-            var payload = PayloadOf(File.ReadAllBytes(file));
+            var payload = CacheEntry.PayloadOf(File.ReadAllBytes(file), EntryTag, EntryVersion);
             if (!payload.IsEmpty) picture = SKPicture.Deserialize(payload);
             if (picture is not null && Plausible(picture.CullRect)) return picture;
         }

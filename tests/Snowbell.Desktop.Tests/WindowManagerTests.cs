@@ -129,15 +129,17 @@ public sealed partial class WindowManagerTests(ManagedDisplay display)
             quit
             """);
         display.XDoTool("windowactivate", "--sync", window);
-        // The first key shows the focus on the play button; right to the mute button, Return taps it; left
-        // back to the play button, where Alt+Enter and Escape must do nothing but go full screen.
-        display.XDoTool("key", "--delay", "250", "Tab", "Right", "Return", "Left", "alt+Return", "Escape");
+        // The first key shows the focus on the play button; right past the album button to the mute button,
+        // Return taps it; left back to the play button, where Alt+Enter and Escape must do nothing but go
+        // full screen.
+        display.XDoTool("key", "--delay", "250", "Tab", "Right", "Right", "Return", "Left", "Left", "alt+Return", "Escape");
         var (code, _, stderr) = run.Finish();
         var log = File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log"));
         Assert.True(code == 0, $"exit {code}: {stderr}\n{string.Join('\n', log)}");
         Assert.Contains("window: full screen", log);
         Assert.Contains("MusicBtn", log);
         Assert.DoesNotContain("PlayBtn", log);
+        Assert.DoesNotContain("AlbumBtn", log);
     }
 
     /// <summary>Starts the game on a script that, a second in, writes mark.png and goes on as given, for a

@@ -45,6 +45,7 @@ public sealed class GameEngine
         Camera = new Camera2D(View);
         Toasts = new ToastBoard(this);
         Focus = new Focus(this);
+        Photos = new PhotoFolder(services.Data, services.Log);
     }
 
     public PlatformServices Services { get; }
@@ -68,6 +69,8 @@ public sealed class GameEngine
     /// <summary>Play without a mouse: what the keys move and tap.</summary>
     public Focus Focus { get; }
     public ToastBoard Toasts { get; }
+    /// <summary>The player's photos in the data folder, read only.</summary>
+    public PhotoFolder Photos { get; }
     /// <summary>Full-screen layers the game has put in place (its advertisements); hosts pause the game under one.</summary>
     public List<IFullScreenOverlay> Overlays { get; } = new();
 

@@ -13,6 +13,7 @@ public sealed class Sprite
     private readonly Func<SKPicture?>? _reload;
     private SKPicture? _picture;
     private int _leases;
+    private bool _discarded;
     private AlphaMask? _mask;
 
     internal Sprite(string path, SKPicture picture, Func<SKPicture?>? reload = null)
@@ -32,6 +33,34 @@ public sealed class Sprite
         PixelSize = pixelSize;
     }
 
+    /// <summary>A picture decoded from a file (a photo), drawn at its pixel size, until it is discarded.</summary>
+    internal static Sprite OfBitmap(string path, SKBitmap bitmap)
+    {
+        bitmap.SetImmutable();
+        using var image = SKImage.FromBitmap(bitmap);
+        var bounds = SKRect.Create(bitmap.Width, bitmap.Height);
+        using var recorder = new SKPictureRecorder();
+        recorder.BeginRecording(bounds).DrawImage(image, bounds, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        return new Sprite(path, recorder.EndRecording());
+    }
+
+    /// <summary>The owner of a decoded picture shows it no more: its memory is freed as soon as nothing is
+    /// drawing it. A frame held from before that draws it again draws nothing there.</summary>
+    internal void Discard()
+    {
+        lock (_gate)
+        {
+            _discarded = true;
+            if (_leases == 0) FreeDiscarded();
+        }
+    }
+
+    private void FreeDiscarded()
+    {
+        _picture?.Dispose();
+        _picture = null;
+    }
+
     /// <summary>The resource path it was loaded from, e.g. "Sprites/Nora/Hair4".</summary>
     public string Path { get; }
 
@@ -48,7 +77,11 @@ public sealed class Sprite
     {
         get
         {
-            lock (_gate) return _picture ??= _reload?.Invoke() ?? throw new InvalidDataException($"sprite \"{Path}\" cannot be read again");
+            lock (_gate)
+            {
+                if (_discarded && _picture is null) return _picture = Blank(PixelSize);
+                return _picture ??= _reload?.Invoke() ?? throw new InvalidDataException($"sprite \"{Path}\" cannot be read again");
+            }
         }
     }
 
@@ -65,7 +98,17 @@ public sealed class Sprite
 
     private void EndLease()
     {
-        lock (_gate) _leases--;
+        lock (_gate)
+        {
+            if (--_leases == 0 && _discarded) FreeDiscarded();
+        }
+    }
+
+    private static SKPicture Blank(Vector2 size)
+    {
+        using var recorder = new SKPictureRecorder();
+        recorder.BeginRecording(SKRect.Create(size.X, size.Y));
+        return recorder.EndRecording();
     }
 
     /// <summary>Lets go of the parsed picture unless something is drawing it; false if it was kept.</summary>

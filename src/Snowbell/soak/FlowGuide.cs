@@ -6,7 +6,8 @@ namespace Snowbell.Soak;
 
 /// <summary>The tap that leads the game on from where it is, for a monkey that must visit every scene:
 /// the play button, the level whose turn it is, an item and then the done button, a decoration and then
-/// done, the photo now and then and the replay; on an open panel, one of its buttons.</summary>
+/// done, the photo now and then and the replay; on an open panel, one of its buttons; in the album, the way
+/// out of it.</summary>
 public static class FlowGuide
 {
     private static readonly string[] ItemKinds = ["Dre", "Hai", "Stu", "Cha", "Gla"];
@@ -25,7 +26,7 @@ public static class FlowGuide
         switch (engine.SceneName)
         {
             case SceneNames.Title:
-                return Shown("PlayBtn");
+                return Shown(Album.BackButton) ?? Shown(Album.CloseButton) ?? Shown("PlayBtn");
             case SceneNames.LevelSelect:
                 return Shown("Level" + LevelSelect.levels);
             case SceneNames.Level1 or SceneNames.Level2:

@@ -23,7 +23,8 @@ public class KeyPlayTests
     {
         { SceneNames.Title, "PlayBtn", Key.Down, "MoreBtn" },
         { SceneNames.Title, "MoreBtn", Key.Up, "PlayBtn" },
-        { SceneNames.Title, "PlayBtn", Key.Right, "MusicBtn" },
+        { SceneNames.Title, "PlayBtn", Key.Right, "AlbumBtn" },
+        { SceneNames.Title, "AlbumBtn", Key.Right, "MusicBtn" },
         { SceneNames.Title, "PlayBtn", Key.Left, "PlayBtn" },   // nothing that way: it stays
         { SceneNames.Title, "MusicBtn", Key.Right, "Fb_btn" },
         { SceneNames.Title, "Fb_btn", Key.Down, "PlayBtn" },
@@ -59,7 +60,7 @@ public class KeyPlayTests
 
     public static TheoryData<string, string[]> ReadingOrders => new()
     {
-        { SceneNames.Title, ["MusicBtn", "Fb_btn", "PlayBtn", "MoreBtn"] },
+        { SceneNames.Title, ["AlbumBtn", "MusicBtn", "Fb_btn", "PlayBtn", "MoreBtn"] },
         { SceneNames.LevelSelect, ["MusicBtn", "Fb_btn", "Level1", "Level2", "Level3"] },
         // The hair button sits a little above the dresses' row and belongs to it.
         { SceneNames.Level1, ["MusicBtn", "Fb_btn", "NDressBtn", "Dress1", "Dress2", "NHairBtn", "NAccBtn", "Dress3", "Dress4", "prevbtn", "nextbtn"] },

@@ -41,11 +41,11 @@ public class LetterboxTests
         Assert.True(outside.Count == 0, $"outside the {view}: {string.Join(", ", outside)}");
     }
 
-    /// <summary>The unlock panels wait above the screen, and the title's dolls walk in from beyond its edges.</summary>
+    /// <summary>The unlock panels and the album wait above the screen, and the title's dolls walk in from beyond its edges.</summary>
     private static bool OffScreenByDesign(GameObject o)
     {
         for (var p = o; p is not null; p = p.Parent)
-            if (p.Name is "AD-pad" or "AD-check" or "AD-not" or "AD-bg" or "NoraDoll" or "RubyDoll") return true;
+            if (p.Name is "AD-pad" or "AD-check" or "AD-not" or "AD-bg" or "Album" or "AlbumBg" or "NoraDoll" or "RubyDoll") return true;
         return false;
     }
 

@@ -10,11 +10,14 @@ public static class Photo
 
     public static string FileName(int number) => $"Snowbell {number}.png";
 
+    /// <summary>The number of a file the game named as a photo, or null for any other name.</summary>
+    public static int? NumberOf(string fileName) =>
+        fileName.StartsWith("Snowbell ", StringComparison.Ordinal) && fileName.EndsWith(".png", StringComparison.Ordinal)
+        && int.TryParse(fileName.AsSpan(9, fileName.Length - 13), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+        && n > 0 && FileName(n) == fileName ? n : null;
+
     /// <summary>Whether a file name is one a photo of the game takes.</summary>
-    public static bool IsFileName(string name) =>
-        name.StartsWith("Snowbell ", StringComparison.Ordinal) && name.EndsWith(".png", StringComparison.Ordinal)
-        && int.TryParse(name.AsSpan(9, name.Length - 13), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
-        && n > 0 && FileName(n) == name;
+    public static bool IsFileName(string name) => NumberOf(name) is not null;
 
     /// <summary>Photos may be taken from now on (the level that takes them has begun), or no more: the
     /// screen reader keeps its buffers ready meanwhile and the encoder is warmed once, so that the first

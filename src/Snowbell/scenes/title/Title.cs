@@ -4,8 +4,8 @@ using Snowbell.Platform;
 
 namespace Snowbell.Scenes;
 
-/// <summary>The title: a never-ending doll show, the play button, the mute and social buttons, and a
-/// "more" button that only animates.</summary>
+/// <summary>The title: a never-ending doll show, the play button, the mute and social buttons, a "more"
+/// button that only animates, and the album of the child's photos, under which the show waits.</summary>
 public sealed class Title : SceneController
 {
     public GameObject playbtn = null!;
@@ -19,6 +19,9 @@ public sealed class Title : SceneController
     public GameObject Player = null!;
     public AudioSource clickplay = null!;
     public float nora_x, ruby_x;
+    public Album album = null!;
+    /// <summary>Game time the show has waited under the album.</summary>
+    private double _showHeld;
 
     private static readonly PressTable Table = new(ClickSound.AfterRelease,
         new PressRow("PlayBtn", 0.27f, 0.1, 0.1, 0.36f, 0.1, Target: c => ((Title)c).playbtn),
@@ -55,8 +58,18 @@ public sealed class Title : SceneController
         var r = ScreenFit.Ratio(Engine.Screen);
         Engine.Log.Info("screen_ratio =" + r);
         (nora_x, ruby_x) = ScreenFit.TitleWalkInTargets(r);
+        album = new Album(Engine, FindRequired(Album.Backdrop), FindRequired(Album.Root), () => PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive")));
         StartRoutine(DollIN());
     }
+
+    /// <summary>Whatever ends the scene, the album holds no pictures after it.</summary>
+    public override void OnDestroy() => album?.LetGo();
+
+    /// <summary>While the album is in, its buttons and the top bar take taps; the title's own do not. (The
+    /// focus may ask before the scene has started.)</summary>
+    public override bool AcceptsTapOn(GameObject o) => canclick || (album is { TakesTaps: true } && AlbumTakes(o.Name));
+
+    private bool AlbumTakes(string name) => name is MuteButton or SocialButton or Album.Button || Album.Owns(name);
 
     private static (GameObject, GameObject, GameObject, GameObject, GameObject) Parts(GameObject doll) =>
         (doll.GetChild(1), doll.GetChild(2), doll.GetChild(3), doll.GetChild(4), doll.GetChild(5));
@@ -72,7 +85,14 @@ public sealed class Title : SceneController
         ScreenFit.ScaleTo(Nora, shrink);
         ScreenFit.ScaleTo(Ruby, shrink);
 
-        if (TakeTap(canclick) is not { } name) return;
+        album.Update(r);
+        if (album.IsIn) _showHeld += Engine.DeltaTime;
+
+        if (TakeTap(canclick) is not { } name)
+        {
+            AlbumTap();
+            return;
+        }
         if (name == "PlayBtn")
         {
             LevelSelect.levels = 1;
@@ -81,6 +101,47 @@ public sealed class Title : SceneController
         Engine.Log.Info(name);
         if (name == MuteButton) ToggleMute();
         if (name == SocialButton) OpenSocialPage();
+        if (name == Album.Button) StartRoutine(OpenAlbum());
+    }
+
+    /// <summary>A tap while the album takes taps: on its buttons and frames, and on the top bar, whose album
+    /// button closes it again. Anything else (the backdrop) does nothing, not even the press.</summary>
+    private void AlbumTap()
+    {
+        if (TakeTap(album.TakesTaps, feedback: false) is not { } name || !AlbumTakes(name)) return;
+        StartRoutine(click());
+        Engine.Log.Info(name);
+        if (name == MuteButton) ToggleMute();
+        else if (name == SocialButton) OpenSocialPage();
+        else if (name is Album.Button or Album.CloseButton) StartRoutine(CloseAlbum());
+        else album.Tap(name);
+    }
+
+    private IEnumerator OpenAlbum()
+    {
+        canclick = false;
+        var steps = album.Open();
+        while (steps.MoveNext()) yield return steps.Current;
+    }
+
+    private IEnumerator CloseAlbum()
+    {
+        var steps = album.Close();
+        while (steps.MoveNext()) yield return steps.Current;
+        canclick = true;
+    }
+
+    /// <summary>A wait of the show's: time under the album does not count.</summary>
+    private IEnumerable<Wait> ShowWait(double seconds)
+    {
+        var held = _showHeld;
+        yield return Wait.For(seconds);
+        while (_showHeld > held)
+        {
+            var more = _showHeld - held;
+            held = _showHeld;
+            yield return Wait.For(more);
+        }
     }
 
     private IEnumerator NextLevel()
@@ -102,9 +163,9 @@ public sealed class Title : SceneController
             PrincessGameManager.Replay = false;
         }
         dollmove_in();
-        yield return Wait.For(5);
+        foreach (var wait in ShowWait(5)) yield return wait;
         dollmove_out();
-        yield return Wait.For(1);
+        foreach (var wait in ShowWait(1)) yield return wait;
         dresschange();
         StartRoutine(DollIN());
     }
