@@ -57,7 +57,7 @@ public sealed class CommandLineException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage = """
-        Usage: Snowbell.Desktop [options]
+        Usage: Snowbell [options]
 
           --window WxH       window size in pixels (default 1280x720, at least 480x360)
           --fullscreen       start in full screen (F11 or Alt+Enter toggles it)
