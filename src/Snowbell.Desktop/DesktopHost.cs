@@ -45,7 +45,9 @@ public sealed partial class DesktopHost
     private Task<FontAtlas?>? _fontAtlas;
     private GameEngine? _engine;
     private nint _displayCheck;
+    /// <summary>The size the window opens at: in the screen's units, or in pixels when a recording says it.</summary>
     private readonly (int Width, int Height) _openSize;
+    private readonly bool _openInPixels;
     /// <summary>The session's clock: the wall clock, or whole frames where scripts and the monkey play.</summary>
     private readonly SessionClock _session = new();
     /// <summary>Session time spent under a full-screen layer, while the game clock stood still.</summary>
@@ -59,7 +61,8 @@ public sealed partial class DesktopHost
         TextWriter stdout, TextWriter stderr)
     {
         (_options, _script, _log, _data, _game, _stdout, _stderr) = (options, script, log, data, game, stdout, stderr);
-        // A recording starts with the window's size: the window opens at it.
+        // A recording starts with the window's size in pixels: the window opens at it.
+        _openInPixels = script?.Commands.FirstOrDefault() is WindowCommand;
         _openSize = script?.Commands.FirstOrDefault() is WindowCommand first ? (first.Width, first.Height) : (options.Width, options.Height);
         _screen = new WindowScreen(_openSize.Width, _openSize.Height);
         _drawer = new RaylibDrawer(Now);
@@ -98,7 +101,10 @@ public sealed partial class DesktopHost
         var startUp = Task.Run(() => StartGame(sound));
         // Left to itself raylib stops in its event polling while the window is minimised; the game's own
         // minimise handling (pause, sound held, a log line) must run instead.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (_options.RaylibHighDpi) WindowScale.InPoints = true;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | WindowScale.Flags;
+        // Where the game sizes the window by the screen's scale, it is shown once it has its size.
+        if (!WindowScale.InPoints) flags |= ConfigFlags.HiddenWindow;
         if (!Benchmarking) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         _log.Verbose($"start-up: opening the window at {Now():0.000} s");
@@ -111,9 +117,7 @@ public sealed partial class DesktopHost
                 return Fail("could not open a window");
             }
             _log.Verbose($"start-up: window open at {Now():0.000} s");
-            Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
-            Raylib.SetWindowMaxSize(DesktopOptions.MaxWidth, DesktopOptions.MaxHeight);
-            FitToDisplay();
+            SizeToScreen();
             if (SoftwareRenderer.Name() is { } renderer)
             {
                 _log.Info($"window: drawn by the software renderer {renderer}");
@@ -147,16 +151,52 @@ public sealed partial class DesktopHost
         }
     }
 
-    /// <summary>A window asked for larger than the display is made as large as the display instead.</summary>
-    private void FitToDisplay()
+    /// <summary>Gives the window its size at the screen's scale (on a screen at 200 %, twice as many pixels
+    /// as it is asked for in the screen's units), its smallest and largest sizes likewise, no larger than
+    /// the display, and centres and shows it.</summary>
+    private void SizeToScreen()
+    {
+        var scale = WindowScale.ScreenScale;
+        var units = WindowScale.InPoints ? 1 : scale; // raylib's units per unit of the screen
+        Raylib.SetWindowMinSize((int)MathF.Round(DesktopOptions.MinWidth * units), (int)MathF.Round(DesktopOptions.MinHeight * units));
+        Raylib.SetWindowMaxSize((int)MathF.Round(DesktopOptions.MaxWidth * units), (int)MathF.Round(DesktopOptions.MaxHeight * units));
+        var (w, h) = FitToDisplay(WindowScale.OpenSize(_openSize.Width, _openSize.Height, _openInPixels, scale, WindowScale.InPoints), units);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+            var monitor = Raylib.GetCurrentMonitor();
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
+            // The first frame is drawn for the window's new size only once raylib has seen it (its render size
+            // is the window's pixels where it counts in them).
+            var waited = Stopwatch.StartNew();
+            while (!WindowScale.InPoints && Raylib.GetRenderWidth() != w && waited.ElapsedMilliseconds < 500)
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(1);
+            }
+            // One frame of the backdrop at the new size, unseen: Mesa's software renderer makes the window's
+            // buffers again at its first frame after a resize, which would otherwise be the game's first
+            // and make it look as if the window kept no picture between frames.
+            Raylib.BeginDrawing();
+            Gl.ClearColour(FrameComposer.Backdrop);
+            Raylib.EndDrawing();
+        }
+        if (scale != 1)
+            _log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen's scale is {scale:0.##}, so the window is {WindowScale.Pixels.Width}x{WindowScale.Pixels.Height} pixels"));
+        if (!WindowScale.InPoints) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>A window asked for larger than the display is made as large as the display instead (sizes in
+    /// raylib's units, as the display's are).</summary>
+    private (int Width, int Height) FitToDisplay((int Width, int Height) asked, float units)
     {
         var monitor = Raylib.GetCurrentMonitor();
         int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
-        var (asked, askedHeight) = _openSize;
-        if (w <= 0 || h <= 0 || (asked <= w && askedHeight <= h)) return;
-        int fw = Math.Max(DesktopOptions.MinWidth, Math.Min(asked, w)), fh = Math.Max(DesktopOptions.MinHeight, Math.Min(askedHeight, h));
-        Raylib.SetWindowSize(fw, fh);
-        _log.Info($"window: {asked}x{askedHeight} is larger than the {w}x{h} display, so it opens at {fw}x{fh}");
+        if (w <= 0 || h <= 0 || (asked.Width <= w && asked.Height <= h)) return asked;
+        int fw = Math.Max((int)(DesktopOptions.MinWidth * units), Math.Min(asked.Width, w)), fh = Math.Max((int)(DesktopOptions.MinHeight * units), Math.Min(asked.Height, h));
+        _log.Info($"window: {asked.Width}x{asked.Height} is larger than the {w}x{h} display, so it opens at {fw}x{fh}");
+        return (fw, fh);
     }
 
     /// <summary>Why no X display can be reached, or null when one can (or the system has its own desktop).
@@ -337,11 +377,10 @@ public sealed partial class DesktopHost
                     _log.Info(focused ? "window: focus back" : "window: focus lost, the game plays on");
                 }
 
-                _screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-                _screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+                (_screen.Width, _screen.Height) = WindowScale.Pixels;
 
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _press = Raylib.GetMousePosition();
-                else if (Raylib.GetTouchPointCount() > 0 && !touching) _press = Raylib.GetTouchPosition(0);
+                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _press = WindowScale.ToPixels(Raylib.GetMousePosition());
+                else if (Raylib.GetTouchPointCount() > 0 && !touching) _press = WindowScale.ToPixels(Raylib.GetTouchPosition(0));
                 touching = Raylib.GetTouchPointCount() > 0;
                 var keyed = DesktopKeys.StartFrame(engine, _press, _session.Now);
                 _press = keyed.Press;
@@ -464,7 +503,8 @@ public sealed partial class DesktopHost
         public void Resize(int width, int height)
         {
             if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
-            Raylib.SetWindowSize(Math.Clamp(width, WindowSize.MinWidth, WindowSize.MaxWidth), Math.Clamp(height, WindowSize.MinHeight, WindowSize.MaxHeight));
+            Raylib.SetWindowSize(WindowScale.ToUnits(Math.Clamp(width, WindowSize.MinWidth, WindowSize.MaxWidth)),
+                WindowScale.ToUnits(Math.Clamp(height, WindowSize.MinHeight, WindowSize.MaxHeight)));
         }
 
         public void Minimise(double seconds)
