@@ -117,7 +117,7 @@ public sealed partial class DesktopHost
                 return Fail("could not open a window");
             }
             _log.Verbose($"start-up: window open at {Now():0.000} s");
-            SizeToScreen();
+            WindowScale.SizeWindow(_openSize, _openInPixels, _log);
             if (SoftwareRenderer.Name() is { } renderer)
             {
                 _log.Info($"window: drawn by the software renderer {renderer}");
@@ -149,54 +149,6 @@ public sealed partial class DesktopHost
             LetGoOfDisplayCheck();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
-    }
-
-    /// <summary>Gives the window its size at the screen's scale (on a screen at 200 %, twice as many pixels
-    /// as it is asked for in the screen's units), its smallest and largest sizes likewise, no larger than
-    /// the display, and centres and shows it.</summary>
-    private void SizeToScreen()
-    {
-        var scale = WindowScale.ScreenScale;
-        var units = WindowScale.InPoints ? 1 : scale; // raylib's units per unit of the screen
-        Raylib.SetWindowMinSize((int)MathF.Round(DesktopOptions.MinWidth * units), (int)MathF.Round(DesktopOptions.MinHeight * units));
-        Raylib.SetWindowMaxSize((int)MathF.Round(DesktopOptions.MaxWidth * units), (int)MathF.Round(DesktopOptions.MaxHeight * units));
-        var (w, h) = FitToDisplay(WindowScale.OpenSize(_openSize.Width, _openSize.Height, _openInPixels, scale, WindowScale.InPoints), units);
-        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
-        {
-            Raylib.SetWindowSize(w, h);
-            var monitor = Raylib.GetCurrentMonitor();
-            var origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
-            // The first frame is drawn for the window's new size only once raylib has seen it (its render size
-            // is the window's pixels where it counts in them).
-            var waited = Stopwatch.StartNew();
-            while (!WindowScale.InPoints && Raylib.GetRenderWidth() != w && waited.ElapsedMilliseconds < 500)
-            {
-                Raylib.PollInputEvents();
-                Thread.Sleep(1);
-            }
-            // One frame of the backdrop at the new size, unseen: Mesa's software renderer makes the window's
-            // buffers again at its first frame after a resize, which would otherwise be the game's first
-            // and make it look as if the window kept no picture between frames.
-            Raylib.BeginDrawing();
-            Gl.ClearColour(FrameComposer.Backdrop);
-            Raylib.EndDrawing();
-        }
-        if (scale != 1)
-            _log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen's scale is {scale:0.##}, so the window is {WindowScale.Pixels.Width}x{WindowScale.Pixels.Height} pixels"));
-        if (!WindowScale.InPoints) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-    }
-
-    /// <summary>A window asked for larger than the display is made as large as the display instead (sizes in
-    /// raylib's units, as the display's are).</summary>
-    private (int Width, int Height) FitToDisplay((int Width, int Height) asked, float units)
-    {
-        var monitor = Raylib.GetCurrentMonitor();
-        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
-        if (w <= 0 || h <= 0 || (asked.Width <= w && asked.Height <= h)) return asked;
-        int fw = Math.Max((int)(DesktopOptions.MinWidth * units), Math.Min(asked.Width, w)), fh = Math.Max((int)(DesktopOptions.MinHeight * units), Math.Min(asked.Height, h));
-        _log.Info($"window: {asked.Width}x{asked.Height} is larger than the {w}x{h} display, so it opens at {fw}x{fh}");
-        return (fw, fh);
     }
 
     /// <summary>Why no X display can be reached, or null when one can (or the system has its own desktop).

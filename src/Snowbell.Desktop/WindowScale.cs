@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Snowbell.Platform;
 
 namespace Snowbell.Desktop;
 
@@ -55,6 +57,54 @@ public static class WindowScale
     {
         if (inPixels) return inPoints ? (Round(width / screenScale), Round(height / screenScale)) : (width, height);
         return inPoints ? (width, height) : (Round(width * screenScale), Round(height * screenScale));
+    }
+
+    /// <summary>Gives the window its size at the screen's scale (on a screen at 200 %, twice as many pixels
+    /// as it is asked for in the screen's units), its smallest and largest sizes likewise, no larger than
+    /// the display, and centres and shows it.</summary>
+    public static void SizeWindow((int Width, int Height) asked, bool inPixels, GameLog log)
+    {
+        var scale = ScreenScale;
+        var units = InPoints ? 1 : scale; // raylib's units per unit of the screen
+        Raylib.SetWindowMinSize(Round(DesktopOptions.MinWidth * units), Round(DesktopOptions.MinHeight * units));
+        Raylib.SetWindowMaxSize(Round(DesktopOptions.MaxWidth * units), Round(DesktopOptions.MaxHeight * units));
+        var (w, h) = FitToDisplay(OpenSize(asked.Width, asked.Height, inPixels, scale, InPoints), units, log);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+            var monitor = Raylib.GetCurrentMonitor();
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
+            // The first frame is drawn for the window's new size only once raylib has seen it (its render size
+            // is the window's pixels where it counts in them).
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!InPoints && Raylib.GetRenderWidth() != w && waited.ElapsedMilliseconds < 500)
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(1);
+            }
+            // One frame of the backdrop at the new size, unseen: Mesa's software renderer makes the window's
+            // buffers again at its first frame after a resize, which would otherwise be the game's first
+            // and make it look as if the window kept no picture between frames.
+            Raylib.BeginDrawing();
+            Gl.ClearColour(FrameComposer.Backdrop);
+            Raylib.EndDrawing();
+        }
+        if (scale != 1)
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen's scale is {scale:0.##}, so the window is {Pixels.Width}x{Pixels.Height} pixels"));
+        if (!InPoints) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>A window asked for larger than the display is made as large as the display instead (sizes in
+    /// raylib's units, as the display's are).</summary>
+    private static (int Width, int Height) FitToDisplay((int Width, int Height) asked, float units, GameLog log)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        if (w <= 0 || h <= 0 || (asked.Width <= w && asked.Height <= h)) return asked;
+        int fw = Math.Max(Round(DesktopOptions.MinWidth * units), Math.Min(asked.Width, w)), fh = Math.Max(Round(DesktopOptions.MinHeight * units), Math.Min(asked.Height, h));
+        log.Info($"window: {asked.Width}x{asked.Height} is larger than the {w}x{h} display, so it opens at {fw}x{fh}");
+        return (fw, fh);
     }
 
     private static int Round(float v) => (int)MathF.Round(v);
