@@ -30,7 +30,7 @@ public static class AlbumBench
         foreach (var cache in new[] { "empty", "kept" })
         {
             Program.Progress($"opening it, thumbnail cache {cache}");
-            Measure.Run(Program.GameDll, "--script", open, "--data-dir", many, "--ads", "none", "--bench-frame-times", times);
+            Measure.Run(Program.Game, "--script", open, "--data-dir", many, "--ads", "none", "--bench-frame-times", times);
             var frames = FrameTimes(times);
             var log = AlbumLines(many);
             // The script taps after 60 frames: the tap is taken in frame 62 (give or take one); the page
@@ -42,7 +42,7 @@ public static class AlbumBench
         }
 
         Program.Progress($"paging through {PageTurns} pages and {LargeSteps} photos large");
-        var run = Measure.Memory(Program.GameDll, ["--script", paging, "--data-dir", many, "--ads", "none", "--bench-frame-times", times]);
+        var run = Measure.Memory(Program.Game, ["--script", paging, "--data-dir", many, "--ads", "none", "--bench-frame-times", times]);
         var album = FrameTimes(times).Skip(1).Select(f => f.Ms).ToList();
         var pages = AlbumLines(many).Where(l => l.Contains("album: page", StringComparison.Ordinal)).Select(Ms).ToList();
         var large = AlbumLines(many).Where(l => l.Contains("large:", StringComparison.Ordinal)).Select(Ms).ToList();
@@ -51,7 +51,7 @@ public static class AlbumBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    a page's pictures made after its tap: median {Stats.Median(pages):0.0} ms, longest {pages.Max():0.0} ms ({pages.Count} pages); a photo large: median {Stats.Median(large):0.0} ms, longest {large.Max():0.0} ms"));
         Program.Progress($"the same session with {FewPhotos} photos");
-        var small = Measure.Memory(Program.GameDll, ["--script", paging, "--data-dir", few, "--ads", "none"]);
+        var small = Measure.Memory(Program.Game, ["--script", paging, "--data-dir", few, "--ads", "none"]);
         Report.Row($"RSS, {Photos} photos, peak", run.Peak / 1e6, "MB");
         Report.Row($"RSS, {Photos} photos, last tenth", run.LastTenth / 1e6, "MB");
         Report.Row($"RSS, {FewPhotos} photos, peak", small.Peak / 1e6, "MB");

@@ -3,46 +3,62 @@ using System.Globalization;
 
 namespace Snowbell.Bench;
 
+/// <summary>A program the bench runs: a build of the game or a bare program, an assembly that the dotnet host
+/// starts or a native program.</summary>
+public sealed record Runnable(string Name, string File, string[] Leading)
+{
+    public static Runnable Dll(string dll) => new(System.IO.Path.GetFileName(dll), DotnetHost(), [dll]);
+
+    public static Runnable Native(string program) => new(System.IO.Path.GetFileName(program), program, []);
+
+    private static string DotnetHost()
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host) return host;
+        var self = Environment.ProcessPath;
+        return self is not null && System.IO.Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
+
 /// <summary>Running the game and the bare programs and reading what they tell.</summary>
 public static class Measure
 {
-    public static double TimeToMarker(string dll, params string[] args)
+    public static double TimeToMarker(Runnable program, params string[] args)
     {
         var clock = Stopwatch.StartNew();
-        using var p = Spawn(dll, args);
+        using var p = Spawn(program, args);
         string? line;
         while ((line = p.StandardOutput.ReadLine()) is not null)
             if (line.StartsWith("BENCH first-frame", StringComparison.Ordinal)) break;
         var t = clock.Elapsed.TotalSeconds;
-        if (line is null) throw new InvalidOperationException($"{Path.GetFileName(dll)} ended without showing a frame");
+        if (line is null) throw new InvalidOperationException($"{program.Name} ended without showing a frame");
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return t;
     }
 
-    public static string RunForLine(string dll, params string[] args)
+    public static string RunForLine(Runnable program, params string[] args)
     {
-        using var p = Spawn(dll, args);
+        using var p = Spawn(program, args);
         var line = p.StandardOutput.ReadToEnd().Split('\n').FirstOrDefault(l => l.StartsWith("BENCH ", StringComparison.Ordinal));
         p.WaitForExit();
-        return line ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} printed no figures (exit {p.ExitCode})");
+        return line ?? throw new InvalidOperationException($"{program.Name} {string.Join(' ', args)} printed no figures (exit {p.ExitCode})");
     }
 
-    public static void Run(string dll, params string[] args)
+    public static void Run(Runnable program, params string[] args)
     {
-        using var p = Spawn(dll, args);
+        using var p = Spawn(program, args);
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited {p.ExitCode}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program.Name} {string.Join(' ', args)} exited {p.ExitCode}");
     }
 
     /// <summary>The share of one core that the program used, all threads, from 4 s to 12 s of its run.</summary>
-    public static double CpuShare(string dll, params string[] args) => CpuShare(dll, 4, args);
+    public static double CpuShare(Runnable program, params string[] args) => CpuShare(program, 4, args);
 
     /// <summary>The process's CPU over 8 s from <paramref name="fromSeconds"/> after it is started, as a share of one core.</summary>
-    public static double CpuShare(string dll, double fromSeconds, params string[] args)
+    public static double CpuShare(Runnable program, double fromSeconds, params string[] args)
     {
-        using var p = Spawn(dll, args);
+        using var p = Spawn(program, args);
         var drain = p.StandardOutput.ReadToEndAsync();
         Thread.Sleep(TimeSpan.FromSeconds(fromSeconds));
         p.Refresh();
@@ -60,9 +76,9 @@ public static class Measure
 
     /// <summary>The resident memory of a run, sampled every 0.2 s from the system's own count (VmRSS), and
     /// its high-water mark (VmHWM) at the end.</summary>
-    public static MemoryRun Memory(string dll, string[] args)
+    public static MemoryRun Memory(Runnable program, string[] args)
     {
-        using var p = Spawn(dll, args);
+        using var p = Spawn(program, args);
         var drain = p.StandardOutput.ReadToEndAsync();
         var samples = new List<double>();
         double peak = 0;
@@ -76,7 +92,7 @@ public static class Measure
             Thread.Sleep(200);
         }
         drain.Wait();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited {p.ExitCode}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program.Name} {string.Join(' ', args)} exited {p.ExitCode}");
         if (samples.Count == 0) throw new InvalidOperationException("no memory sample was taken");
         var late = samples.Skip(samples.Count * 9 / 10).ToList();
         return new MemoryRun(Math.Max(peak, samples.Max()), Stats.Median(samples), late.Count > 0 ? Stats.Median(late) : samples[^1]);
@@ -106,22 +122,14 @@ public static class Measure
 
     public static string Fields(string line, params string[] names) => string.Join(", ", names.Select(n => $"{n} {FieldText(line, n)}"));
 
-    private static Process Spawn(string dll, string[] args)
+    private static Process Spawn(Runnable program, string[] args)
     {
-        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(program.File) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in program.Leading.Concat(args)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         return p;
-    }
-
-    private static string DotnetHost()
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host) return host;
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
 
@@ -143,11 +151,11 @@ public static class Report
 {
     public static void Row(string what, double value, string unit, List<double>? runs = null) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"    {what,-30} {value,9:0.0} {unit}{(runs is null ? "" : $"   [{string.Join(", ", runs.Select(v => (v * 1000).ToString("0", CultureInfo.InvariantCulture)))}]")}"));
+            $"    {what,-42} {value,9:0.0} {unit}{(runs is null ? "" : $"   [{string.Join(", ", runs.Select(v => (v * 1000).ToString("0", CultureInfo.InvariantCulture)))}]")}"));
 
     public static void Ratio(string what, double ratio, double goal) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"    ratio, {what,-23} {ratio,9:0.00}x  (goal: at most {goal}x: {(ratio <= goal ? "met" : "NOT MET")})"));
+            $"    ratio, {what,-35} {ratio,9:0.00}x  (goal: at most {goal}x: {(ratio <= goal ? "met" : "NOT MET")})"));
 }
 
 /// <summary>What the machine is, for the figures' sake.</summary>

@@ -6,7 +6,9 @@ using Snowbell.Platform;
 namespace Snowbell.Bench;
 
 /// <summary>Measures the whole game against bare raylib programs in one run, side by side, and prints the
-/// figures with their goals as it goes. Needs a display: under Xvfb, xvfb-run -a -s "-screen 0 1920x1080x24".</summary>
+/// figures with their goals as it goes: start-up and memory for the development build and for the Linux
+/// package that players download, each against a bare window built the same way; the rest for the
+/// development build. Needs a display: under Xvfb, xvfb-run -a -s "-screen 0 1920x1080x24".</summary>
 public static class Program
 {
     private const int StartRuns = 7;
@@ -16,9 +18,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args is ["bare-first-frame"]) return BareWindow.FirstFrame();
-        if (args is ["bare-quads", var dump, var frames, var size]) return BareWindow.Quads(dump, int.Parse(frames, CultureInfo.InvariantCulture), size);
-        if (args is ["bare-idle", var seconds, var window]) return BareWindow.Idle(double.Parse(seconds, CultureInfo.InvariantCulture), window);
         var only = args.ToHashSet();
         if (only.Any(a => !Sections.ContainsKey(a)))
         {
@@ -56,37 +55,52 @@ public static class Program
         ["album"] = AlbumBench.Run,
     };
 
-    private static string Dir => AppContext.BaseDirectory;
-    internal static string GameDll => Path.Combine(Dir, "Snowbell.Desktop.dll");
-    private static string BenchDll => Path.Combine(Dir, "Snowbell.Bench.dll");
+    internal static Runnable Game => Builds.Development.Game;
+    private static Runnable Bare => Builds.Development.Bare;
 
     internal static void Progress(string what) => Console.WriteLine($"    ... {what}");
 
     /// <summary>From spawning the process to its first frame on the screen, with the data folder's caches
-    /// kept from the last start (warm) and with an empty data folder (cold).</summary>
+    /// kept from the last start (warm) and with an empty data folder (cold), for each build against a bare
+    /// window built the same way. The runs of all of them take turns, so that the machine's moods fall on each.</summary>
     private static void StartUp(string data)
     {
+        var builds = Builds.All(data, Progress);
         Console.WriteLine();
         Console.WriteLine($"(1) start-up to the first drawn frame (Title, 1280x720), median of {StartRuns} runs each");
-        var warm = Path.Combine(data, "warm");
-        var game = new List<double>();
-        var cold = new List<double>();
-        var bare = new List<double>();
+        var warm = builds.Select(b => new List<double>()).ToList();
+        var cold = builds.Select(b => new List<double>()).ToList();
+        var bare = builds.Select(b => new List<double>()).ToList();
+        string Warm(int b) => Path.Combine(data, $"warm{b}");
         // One run of each first, unmeasured, so all start with warm file caches.
-        Measure.TimeToMarker(GameDll, "--bench-first-frame", "--data-dir", warm);
-        Measure.TimeToMarker(BenchDll, "bare-first-frame");
+        for (int b = 0; b < builds.Count; b++)
+        {
+            Measure.TimeToMarker(builds[b].Game, "--bench-first-frame", "--data-dir", Warm(b));
+            Measure.TimeToMarker(builds[b].Bare, "first-frame");
+        }
         for (int i = 0; i < StartRuns; i++)
         {
             Progress($"run {i + 1} of {StartRuns}");
-            game.Add(Measure.TimeToMarker(GameDll, "--bench-first-frame", "--data-dir", warm));
-            cold.Add(Measure.TimeToMarker(GameDll, "--bench-first-frame", "--data-dir", Path.Combine(data, $"cold{i}")));
-            bare.Add(Measure.TimeToMarker(BenchDll, "bare-first-frame"));
+            for (int b = 0; b < builds.Count; b++)
+            {
+                warm[b].Add(Measure.TimeToMarker(builds[b].Game, "--bench-first-frame", "--data-dir", Warm(b)));
+                cold[b].Add(Measure.TimeToMarker(builds[b].Game, "--bench-first-frame", "--data-dir", Path.Combine(data, $"cold{b}-{i}")));
+                bare[b].Add(Measure.TimeToMarker(builds[b].Bare, "first-frame"));
+            }
         }
-        Report.Row("game, warm caches", Stats.Median(game) * 1000, "ms", game);
-        Report.Row("game, empty data folder", Stats.Median(cold) * 1000, "ms", cold);
-        Report.Row("bare raylib window", Stats.Median(bare) * 1000, "ms", bare);
-        Report.Ratio("warm", Stats.Median(game) / Stats.Median(bare), 1.2);
-        Report.Ratio("empty data folder", Stats.Median(cold) / Stats.Median(bare), 1.4);
+        for (int b = 0; b < builds.Count; b++)
+        {
+            Report.Row($"{builds[b].Name}, warm caches", Stats.Median(warm[b]) * 1000, "ms", warm[b]);
+            Report.Row($"{builds[b].Name}, empty data folder", Stats.Median(cold[b]) * 1000, "ms", cold[b]);
+            Report.Row(builds[b].BareName, Stats.Median(bare[b]) * 1000, "ms", bare[b]);
+        }
+        for (int b = 0; b < builds.Count; b++)
+        {
+            // What players run has the strict goal; the development build's are looser.
+            var shipped = builds[b] != Builds.Development;
+            Report.Ratio($"{builds[b].Name}, warm", Stats.Median(warm[b]) / Stats.Median(bare[b]), shipped ? 1.1 : 1.2);
+            Report.Ratio($"{builds[b].Name}, empty", Stats.Median(cold[b]) / Stats.Median(bare[b]), shipped ? 1.1 : 1.4);
+        }
     }
 
     /// <summary>Every scene's frame at both sizes against a bare program drawing the same textured quads.</summary>
@@ -104,10 +118,10 @@ public static class Program
                 string line = "";
                 for (int i = 0; i < FrameRuns; i++)
                 {
-                    line = Measure.RunForLine(GameDll, "--window", $"{w}x{h}", "--bench-scene", scene, "--bench-frames", $"{FramesPerRun}",
+                    line = Measure.RunForLine(Game, "--window", $"{w}x{h}", "--bench-scene", scene, "--bench-frames", $"{FramesPerRun}",
                         "--bench-dump", dump, "--data-dir", data, "--ads", "none");
                     game.Add(Measure.Field(line, "seconds") / FramesPerRun);
-                    bare.Add(Measure.Field(Measure.RunForLine(BenchDll, "bare-quads", dump, $"{FramesPerRun}", $"{w}x{h}"), "seconds") / FramesPerRun);
+                    bare.Add(Measure.Field(Measure.RunForLine(Bare, "quads", dump, $"{FramesPerRun}", $"{w}x{h}"), "seconds") / FramesPerRun);
                 }
                 var ratio = Stats.Median(game) / Stats.Median(bare);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -115,24 +129,35 @@ public static class Program
             }
     }
 
-    /// <summary>A scripted play-through at 1280x720: memory (peak and steady, against a bare window of the
-    /// same size), and every frame's working time (scene changes included; the photo's frame aside).</summary>
+    /// <summary>A scripted play-through at 1280x720 for each build: memory (peak and steady, against a bare
+    /// window built the same way, of the same size), and every frame's working time (scene changes included;
+    /// the photo's frame aside).</summary>
     private static void PlayThrough(string data)
     {
+        var builds = Builds.All(data, Progress);
         Console.WriteLine();
         Console.WriteLine("(3) a scripted play-through at 1280x720 (every scene, a locked item's panel, a photo, the replay), no advertisements");
         var script = Path.Combine(data, "play.txt");
         File.WriteAllText(script, Scripts.PlayThrough);
-        var times = Path.Combine(data, "frames.txt");
-        Progress("the play-through, sampling the memory every 0.2 s");
-        var game = Measure.Memory(GameDll, ["--script", script, "--data-dir", Path.Combine(data, "play"), "--ads", "none", "--bench-frame-times", times]);
-        Progress("a bare window for 20 s");
-        var bare = Measure.Memory(BenchDll, ["bare-idle", "20", "1280x720"]);
-        Report.Row("game, peak RSS", game.Peak / 1e6, "MB");
-        Report.Row("game, steady RSS (median)", game.Median / 1e6, "MB");
-        Report.Row("game, RSS in the last tenth", game.LastTenth / 1e6, "MB");
-        Report.Row("bare window, peak RSS", bare.Peak / 1e6, "MB");
-        Report.Ratio("peak", game.Peak / bare.Peak, 1.5);
+        for (int b = 0; b < builds.Count; b++)
+        {
+            var build = builds[b];
+            var times = Path.Combine(data, $"frames{b}.txt");
+            Progress($"{build.Name}: the play-through, sampling the memory every 0.2 s");
+            var game = Measure.Memory(build.Game, ["--script", script, "--data-dir", Path.Combine(data, $"play{b}"), "--ads", "none", "--bench-frame-times", times]);
+            Progress($"{build.BareName} for 20 s");
+            var bare = Measure.Memory(build.Bare, ["idle", "20", "1280x720"]);
+            Report.Row($"{build.Name}, peak RSS", game.Peak / 1e6, "MB");
+            Report.Row($"{build.Name}, steady RSS (median)", game.Median / 1e6, "MB");
+            Report.Row($"{build.Name}, RSS in the last tenth", game.LastTenth / 1e6, "MB");
+            Report.Row($"{build.BareName}, peak RSS", bare.Peak / 1e6, "MB");
+            Report.Ratio($"{build.Name}, peak", game.Peak / bare.Peak, 1.5);
+            FrameTimes(times);
+        }
+    }
+
+    private static void FrameTimes(string times)
+    {
         var frames = File.ReadAllLines(times).Select(l => l.Split(' ')).Select(f => (Ms: double.Parse(f[1], CultureInfo.InvariantCulture), Scene: f[2], Read: f.Length > 3)).ToList();
         var play = frames.Skip(1).Where(f => !f.Read).Select(f => f.Ms).ToList(); // the first frame is the start-up's
         var longest = frames.Skip(1).Where(f => !f.Read).OrderByDescending(f => f.Ms).First();
@@ -154,7 +179,7 @@ public static class Program
         {
             Progress($"process {i + 1} of 3");
             var folder = Path.Combine(data, $"photos{i}");
-            Measure.Run(GameDll, "--window", "1920x1080", "--bench-scene", "Level3", "--ads", "none", "--script", script, "--data-dir", folder);
+            Measure.Run(Game, "--window", "1920x1080", "--bench-scene", "Level3", "--ads", "none", "--script", script, "--data-dir", folder);
             var ms = File.ReadAllLines(Path.Combine(folder, "Snowbell.log")).Where(l => l.StartsWith("photo: Snowbell", StringComparison.Ordinal))
                 .Select(l => double.Parse(l.Split(" in ")[1].Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
             if (ms.Count == 0) throw new InvalidOperationException("no photo was taken");
@@ -178,18 +203,18 @@ public static class Program
         var card = Path.Combine(data, "card.txt");
         File.WriteAllText(card, Scripts.Card);
         Progress("a bare window");
-        var bare = Measure.CpuShare(BenchDll, "bare-idle", "13", "1280x720");
+        var bare = Measure.CpuShare(Bare, "idle", "13", "1280x720");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    bare raylib window, cleared  {bare,6:0.0} %"));
         foreach (var scene in SceneNames.All)
         {
             Progress(scene);
-            var share = Measure.CpuShare(GameDll, "--bench-scene", scene, "--script", idle, "--data-dir", data, "--ads", "none");
+            var share = Measure.CpuShare(Game, "--bench-scene", scene, "--script", idle, "--data-dir", data, "--ads", "none");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    {scene,-12} resting          {share,6:0.0} %  {share / bare,5:0.00} of the bare window {(share <= bare / 3 ? "(goal a third: met)" : "(goal a third: NOT MET)")}"));
         }
         Progress("an advertisement card");
         // The card is up from about 9 s on; it is measured once it has settled.
-        var up = Measure.CpuShare(GameDll, 13, "--script", card, "--data-dir", Path.Combine(data, "card"), "--ads", "house");
+        var up = Measure.CpuShare(Game, 13, "--script", card, "--data-dir", Path.Combine(data, "card"), "--ads", "house");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    an interstitial card up      {up,6:0.0} %  {up / bare,5:0.00} of the bare window {(up <= bare ? "(goal at most the bare window: met)" : "(goal at most the bare window: NOT MET)")}"));
         Console.WriteLine("    (with a software renderer such as Mesa's llvmpipe, drawing itself is CPU time)");

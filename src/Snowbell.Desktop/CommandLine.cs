@@ -47,6 +47,10 @@ public sealed record DesktopOptions
     /// <summary>Write each frame's working time (everything but the wait for the next frame) to this file.</summary>
     public string? BenchFrameTimes { get; init; }
 
+    /// <summary>Ask raylib for its high-DPI window, which counts in points as on macOS, to try that way of
+    /// drawing on X11 (left out of --help: there raylib keeps it right only until the window is resized).</summary>
+    public bool RaylibHighDpi { get; init; }
+
     /// <summary>A build step, left out of --help: make the pictures of the game's content into this folder
     /// (its pictures of an earlier run removed first), as the game ships them, and exit.</summary>
     public string? MakePictures { get; init; }
@@ -59,7 +63,8 @@ public static class CommandLine
     public const string Usage = """
         Usage: Snowbell [options]
 
-          --window WxH       window size in pixels (default 1280x720, at least 480x360)
+          --window WxH       window size (default 1280x720, at least 480x360), in pixels of a screen at
+                             100 %: a screen at 200 % opens it with twice as many
           --fullscreen       start in full screen (F11 or Alt+Enter toggles it)
           --data-dir DIR     write the photos and the log in DIR
           --offline          behave as if there were no network connection
@@ -150,6 +155,7 @@ public static class CommandLine
                 case "--bench-check-curtain": NoValue(); o = o with { BenchCheckCurtain = true }; break;
                 case "--bench-frame-times": o = o with { BenchFrameTimes = Value() }; break;
                 case "--make-pictures": o = o with { MakePictures = Value() }; break;
+                case "--raylib-high-dpi": NoValue(); o = o with { RaylibHighDpi = true }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {Echo.Short(arg)}" : $"unexpected argument \"{Echo.Short(arg)}\"");
             }

@@ -45,7 +45,9 @@ public sealed partial class DesktopHost
     private Task<FontAtlas?>? _fontAtlas;
     private GameEngine? _engine;
     private nint _displayCheck;
+    /// <summary>The size the window opens at: in the screen's units, or in pixels when a recording says it.</summary>
     private readonly (int Width, int Height) _openSize;
+    private readonly bool _openInPixels;
     /// <summary>The session's clock: the wall clock, or whole frames where scripts and the monkey play.</summary>
     private readonly SessionClock _session = new();
     /// <summary>Session time spent under a full-screen layer, while the game clock stood still.</summary>
@@ -60,7 +62,8 @@ public sealed partial class DesktopHost
         TextWriter stdout, TextWriter stderr)
     {
         (_options, _script, _log, _data, _game, _stdout, _stderr) = (options, script, log, data, game, stdout, stderr);
-        // A recording starts with the window's size: the window opens at it.
+        // A recording starts with the window's size in pixels: the window opens at it.
+        _openInPixels = script?.Commands.FirstOrDefault() is WindowCommand;
         _openSize = script?.Commands.FirstOrDefault() is WindowCommand first ? (first.Width, first.Height) : (options.Width, options.Height);
         _screen = new WindowScreen(_openSize.Width, _openSize.Height);
         _drawer = new RaylibDrawer(Now);
@@ -104,7 +107,10 @@ public sealed partial class DesktopHost
         var present = Task.Run(CheckContentPresent);
         // Left to itself raylib stops in its event polling while the window is minimised; the game's own
         // minimise handling (pause, sound held, a log line) must run instead.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (_options.RaylibHighDpi) WindowScale.InPoints = true;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | WindowScale.Flags;
+        // Where the game sizes the window by the screen's scale, it is shown once it has its size.
+        if (!WindowScale.InPoints) flags |= ConfigFlags.HiddenWindow;
         if (!Benchmarking) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         _log.Verbose($"start-up: opening the window at {Now():0.000} s");
@@ -117,9 +123,7 @@ public sealed partial class DesktopHost
                 return Fail("could not open a window");
             }
             _log.Verbose($"start-up: window open at {Now():0.000} s");
-            Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
-            Raylib.SetWindowMaxSize(DesktopOptions.MaxWidth, DesktopOptions.MaxHeight);
-            FitToDisplay();
+            WindowScale.SizeWindow(_openSize, _openInPixels, _log);
             if (SoftwareRenderer.Name() is { } renderer)
             {
                 _log.Info($"window: drawn by the software renderer {renderer}");
@@ -152,18 +156,6 @@ public sealed partial class DesktopHost
             LetGoOfDisplayCheck();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
-    }
-
-    /// <summary>A window asked for larger than the display is made as large as the display instead.</summary>
-    private void FitToDisplay()
-    {
-        var monitor = Raylib.GetCurrentMonitor();
-        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
-        var (asked, askedHeight) = _openSize;
-        if (w <= 0 || h <= 0 || (asked <= w && askedHeight <= h)) return;
-        int fw = Math.Max(DesktopOptions.MinWidth, Math.Min(asked, w)), fh = Math.Max(DesktopOptions.MinHeight, Math.Min(askedHeight, h));
-        Raylib.SetWindowSize(fw, fh);
-        _log.Info($"window: {asked}x{askedHeight} is larger than the {w}x{h} display, so it opens at {fw}x{fh}");
     }
 
     /// <summary>Why no X display can be reached, or null when one can (or the system has its own desktop).
@@ -353,11 +345,10 @@ public sealed partial class DesktopHost
                     _log.Info(focused ? "window: focus back" : "window: focus lost, the game plays on");
                 }
 
-                _screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-                _screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+                (_screen.Width, _screen.Height) = WindowScale.Pixels;
 
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _press = Raylib.GetMousePosition();
-                else if (Raylib.GetTouchPointCount() > 0 && !touching) _press = Raylib.GetTouchPosition(0);
+                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _press = WindowScale.ToPixels(Raylib.GetMousePosition());
+                else if (Raylib.GetTouchPointCount() > 0 && !touching) _press = WindowScale.ToPixels(Raylib.GetTouchPosition(0));
                 touching = Raylib.GetTouchPointCount() > 0;
                 var keyed = DesktopKeys.StartFrame(engine, _press, _session.Now);
                 _press = keyed.Press;
@@ -480,7 +471,8 @@ public sealed partial class DesktopHost
         public void Resize(int width, int height)
         {
             if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
-            Raylib.SetWindowSize(Math.Clamp(width, WindowSize.MinWidth, WindowSize.MaxWidth), Math.Clamp(height, WindowSize.MinHeight, WindowSize.MaxHeight));
+            Raylib.SetWindowSize(WindowScale.ToUnits(Math.Clamp(width, WindowSize.MinWidth, WindowSize.MaxWidth)),
+                WindowScale.ToUnits(Math.Clamp(height, WindowSize.MinHeight, WindowSize.MaxHeight)));
         }
 
         public void Minimise(double seconds)

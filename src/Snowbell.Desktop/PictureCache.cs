@@ -13,7 +13,7 @@ namespace Snowbell.Desktop;
 public sealed class PictureCache(string folder, string? shipped = null)
 {
     /// <summary>Where a build keeps the pictures it ships, beside the program.</summary>
-    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "pictures");
+    public static string ShippedFolder => Path.Combine(GameFiles.Folder, "pictures");
 
     private static readonly byte[] VersionSalt = Encoding.UTF8.GetBytes(
         $"{typeof(Svg.Skia.SKSvg).Assembly.GetName().Version}/{typeof(SKPicture).Assembly.GetName().Version}/1");

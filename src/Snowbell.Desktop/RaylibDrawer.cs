@@ -252,7 +252,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
 
     public void BeginView(ViewRect view, Rgba background)
     {
-        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        WindowScale.BeginScissor(view.X, view.Y, view.Width, view.Height);
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(background.R, background.G, background.B, background.A));
     }
 
@@ -275,7 +275,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var backdrop = new Color(FrameComposer.Backdrop.R, FrameComposer.Backdrop.G, FrameComposer.Backdrop.B, FrameComposer.Backdrop.A);
         foreach (var region in regions)
         {
-            Raylib.BeginScissorMode(region.Left, region.Top, region.Width, region.Height);
+            WindowScale.BeginScissor(region.Left, region.Top, region.Width, region.Height);
             var card = LastCover(items, layer, items.Count, region);
             if (card >= 0) DrawRange(items, card, items.Count, region, width, height);
             else
@@ -284,11 +284,11 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
                     Math.Min(region.Right, view.X + view.Width), Math.Min(region.Bottom, view.Y + view.Height));
                 if (!inView.IsEmpty)
                 {
-                    if (inView != region) Raylib.BeginScissorMode(inView.Left, inView.Top, inView.Width, inView.Height);
+                    if (inView != region) WindowScale.BeginScissor(inView.Left, inView.Top, inView.Width, inView.Height);
                     var first = LastCover(items, 0, layer, inView);
                     if (first < 0) Raylib.DrawRectangle(inView.Left, inView.Top, inView.Width, inView.Height, backdrop);
                     DrawRange(items, Math.Max(0, first), layer, inView, width, height);
-                    if (inView != region) Raylib.BeginScissorMode(region.Left, region.Top, region.Width, region.Height);
+                    if (inView != region) WindowScale.BeginScissor(region.Left, region.Top, region.Width, region.Height);
                 }
                 DrawRange(items, layer, items.Count, region, width, height);
             }

@@ -101,6 +101,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         var whole = _drawer.Prepare(_frame, limit);
         var prepared = _now();
         Raylib.BeginDrawing();
+        WindowScale.DrawInPixels();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (regions is not null)
         {

@@ -11,7 +11,8 @@ public class Display : IDisposable
     public Display() : this(ownServer: false) { }
 
     /// <param name="ownServer">Start an Xvfb of our own even when a display is set.</param>
-    protected Display(bool ownServer)
+    /// <param name="screen">The size and depth of its screen.</param>
+    protected Display(bool ownServer, string screen = "1920x1080x24")
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return; // the desktop is the display
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -29,7 +30,7 @@ public class Display : IDisposable
         // Xvfb picks a free display itself and says which (-displayfd): two fixtures starting servers at
         // once never take the same one.
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -59,6 +60,30 @@ public class Display : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    /// <summary>Runs xdotool on this display and returns what it printed.</summary>
+    public string XDoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Name;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Trim();
+    }
+
+    /// <summary>The game's window, once it exists, or null after the time.</summary>
+    public string? WaitForWindow(TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (XDoTool("search", "--name", "^Snowbell$").Split('\n').FirstOrDefault(l => l.Length > 0) is { } id) return id;
+            Thread.Sleep(5);
+        }
+        return null;
+    }
 
     protected static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
@@ -100,18 +125,6 @@ public sealed class ManagedDisplay : Display
         if (_manager.HasExited) Unavailable = "openbox would not start";
     }
 
-    /// <summary>Runs xdotool on this display and returns what it printed.</summary>
-    public string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Name;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
-
     /// <summary>Starts another X program on this display, or null when it is not installed.</summary>
     public Process? StartX(string program, params string[] args)
     {
@@ -120,18 +133,6 @@ public sealed class ManagedDisplay : Display
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Name;
         return Process.Start(psi);
-    }
-
-    /// <summary>The game's window, once it exists, or null after the time.</summary>
-    public string? WaitForWindow(TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
-        {
-            if (XDoTool("search", "--name", "^Snowbell$").Split('\n').FirstOrDefault(l => l.Length > 0) is { } id) return id;
-            Thread.Sleep(5);
-        }
-        return null;
     }
 
     public override void Dispose()

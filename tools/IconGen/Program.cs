@@ -24,20 +24,23 @@ using var small = new SKSvg();
 var largePicture = large.Load(Path.Combine(dir, "Snowbell.svg")) ?? throw new InvalidDataException("Snowbell.svg");
 var smallPicture = small.Load(Path.Combine(dir, "Snowbell-small.svg")) ?? throw new InvalidDataException("Snowbell-small.svg");
 
-var rendered = new Dictionary<int, byte[]>();
-byte[] Png(int size)
+var rendered = new Dictionary<(int, int), byte[]>();
+// An image is drawn from the picture meant for the size it is shown at: its pixels, or, on a screen of
+// double density, half of them.
+byte[] Png(int size, int density = 1)
 {
-    if (!rendered.TryGetValue(size, out var png))
-        rendered[size] = png = Render(size <= 32 ? smallPicture : largePicture, size);
+    if (!rendered.TryGetValue((size, density), out var png))
+        rendered[(size, density)] = png = Render(size / density <= 32 ? smallPicture : largePicture, size);
     return png;
 }
 
 foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
     Write($"Snowbell-{size}.png", Png(size));
 Write("Snowbell.ico", IconFiles.Ico([.. new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(s => (s, Png(s)))]));
-// The 1024 entry is the 512 one for screens of double density.
+// ic11 to ic14 and ic10 are the 16, 32, 128, 256 and 512 point icons for screens of double density.
 Write("Snowbell.icns", IconFiles.Icns([("icp4", Png(16)), ("icp5", Png(32)), ("icp6", Png(64)), ("ic07", Png(128)),
-    ("ic08", Png(256)), ("ic09", Png(512)), ("ic10", Png(1024))]));
+    ("ic08", Png(256)), ("ic09", Png(512)), ("ic10", Png(1024, 2)), ("ic11", Png(32, 2)), ("ic12", Png(64, 2)),
+    ("ic13", Png(256, 2)), ("ic14", Png(512, 2))]));
 return 0;
 
 void Write(string name, byte[] bytes)

@@ -6,36 +6,53 @@ static class Layout
     /// <summary>The name of the game's executable in every package.</summary>
     public const string Executable = "Snowbell";
 
-    /// <summary>The game in a folder that runs from anywhere, with a menu entry and the script that adds it.</summary>
+    /// <summary>The files of the Linux folder that put it in the applications menu; the .deb has its own.</summary>
+    public static readonly string[] LinuxMenuFiles = ["Snowbell.desktop", "add-to-menu.sh", "Snowbell.png"];
+
+    /// <summary>The game in a folder that runs from anywhere, with a menu entry and the script that adds it.
+    /// The native libraries lose their symbol tables (a quarter of their size), as Debian's own do.</summary>
     public static void Linux(string published, string folder, string root)
     {
         Files.CopyGame(published, folder, Executable);
+        if (Commands.OnPath("strip"))
+            foreach (var library in Directory.EnumerateFiles(folder, "*.so")) Commands.Run("strip", "--strip-unneeded", library);
         var extras = Path.Combine(root, "tools", "Package", "linux");
         File.Copy(Path.Combine(extras, "Snowbell.desktop"), Path.Combine(folder, "Snowbell.desktop"));
         File.Copy(Path.Combine(extras, "add-to-menu.sh"), Path.Combine(folder, "add-to-menu.sh"));
         File.Copy(Path.Combine(root, "content", "Icon", "Snowbell-256.png"), Path.Combine(folder, "Snowbell.png"));
     }
 
-    /// <summary>The game in a folder; its icon is in Snowbell.exe (ApplicationIcon in the project).</summary>
+    /// <summary>Snowbell.exe (the game's code, with its icon, manifest and version strings) and only what
+    /// it cannot carry inside: the native libraries, content/ and pictures/.</summary>
     public static void Windows(string published, string folder) => Files.CopyGame(published, folder, Executable + ".exe");
 
-    /// <summary>Snowbell.app: the game in Contents/MacOS (where it finds its content folder beside itself), its
-    /// icon in Contents/Resources.</summary>
-    public static void MacOS(string published, string folder, string root, string version)
+    /// <summary>Snowbell.app as Apple's bundles are laid out: in Contents/MacOS the program and the native
+    /// libraries, each holding only the package's own architecture; in Contents/Resources everything that
+    /// is not code (content/, pictures/, the icon), where the game looks for it.</summary>
+    public static void MacOS(string published, string folder, string root, string version, string copyright, string rid)
     {
         var contents = Path.Combine(folder, "Snowbell.app", "Contents");
-        var binaries = Path.Combine(contents, "MacOS");
-        Files.CopyGame(published, binaries, Executable);
+        var binaries = Directory.CreateDirectory(Path.Combine(contents, "MacOS")).FullName;
         var resources = Directory.CreateDirectory(Path.Combine(contents, "Resources")).FullName;
+        var cpu = MachO.CpuFor(rid);
+        foreach (var file in Files.GameFiles(published))
+        {
+            var relative = Files.Renamed(Path.GetRelativePath(published, file), Executable);
+            var isCode = !relative.Contains(Path.DirectorySeparatorChar);
+            var target = Path.Combine(isCode ? binaries : resources, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (isCode && MachO.IsCode(file)) File.WriteAllBytes(target, MachO.Thin(File.ReadAllBytes(file), cpu, relative));
+            else File.Copy(file, target);
+        }
         File.Copy(Path.Combine(root, "content", "Icon", "Snowbell.icns"), Path.Combine(resources, "Snowbell.icns"));
         var minimum = MachO.MinimumSystem(Directory.EnumerateFiles(binaries).Where(MachO.IsCode));
-        File.WriteAllText(Path.Combine(contents, "Info.plist"), InfoPlist(version, minimum));
+        File.WriteAllText(Path.Combine(contents, "Info.plist"), InfoPlist(version, copyright, minimum));
         File.WriteAllText(Path.Combine(contents, "PkgInfo"), "APPL????");
     }
 
     /// <summary>The bundle's description. The lowest macOS it claims is the highest any of its libraries
     /// was built for.</summary>
-    public static string InfoPlist(string version, Version minimum) => $"""
+    public static string InfoPlist(string version, string copyright, Version minimum) => $"""
         <?xml version="1.0" encoding="UTF-8"?>
         <!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
         <plist version="1.0">
@@ -47,7 +64,7 @@ static class Layout
             <key>CFBundleIconFile</key>
             <string>Snowbell.icns</string>
             <key>CFBundleIdentifier</key>
-            <string>org.example.snowbell</string>
+            <string>{AppIdentity.Id}</string>
             <key>CFBundleInfoDictionaryVersion</key>
             <string>6.0</string>
             <key>CFBundleName</key>
@@ -66,6 +83,8 @@ static class Layout
             <string>{minimum.Major}.{minimum.Minor}</string>
             <key>NSHighResolutionCapable</key>
             <true/>
+            <key>NSHumanReadableCopyright</key>
+            <string>{System.Security.SecurityElement.Escape(copyright)}</string>
         </dict>
         </plist>
 
@@ -91,14 +110,20 @@ static class Files
     /// <summary>Copies a published build without its debugging symbols, the executable renamed.</summary>
     public static void CopyGame(string published, string folder, string executable)
     {
-        foreach (var file in Directory.EnumerateFiles(published, "*", SearchOption.AllDirectories))
+        foreach (var file in GameFiles(published))
         {
-            var relative = Path.GetRelativePath(published, file);
-            if (relative.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase) || relative.EndsWith(".dbg", StringComparison.OrdinalIgnoreCase)) continue;
-            if (relative is "Snowbell.Desktop" or "Snowbell.Desktop.exe") relative = executable;
-            var target = Path.Combine(folder, relative);
+            var target = Path.Combine(folder, Renamed(Path.GetRelativePath(published, file), executable));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
     }
+
+    /// <summary>Every file of a published build but the debugging symbols.</summary>
+    public static IEnumerable<string> GameFiles(string published) =>
+        Directory.EnumerateFiles(published, "*", SearchOption.AllDirectories)
+            .Where(f => !f.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase) && !f.EndsWith(".dbg", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The published executable's name in the package.</summary>
+    public static string Renamed(string relative, string executable) =>
+        relative is "Snowbell.Desktop" or "Snowbell.Desktop.exe" ? executable : relative;
 }

@@ -65,8 +65,8 @@ public sealed class ContentStore
 
     public string Root { get; }
 
-    /// <summary>The content folder beside the running binaries.</summary>
-    public static ContentStore BesideBinaries() => new(Path.Combine(AppContext.BaseDirectory, "content"));
+    /// <summary>The game's content folder, beside the running binaries (in a macOS bundle, in its Resources).</summary>
+    public static ContentStore BesideBinaries() => new(Path.Combine(GameFiles.Folder, "content"));
 
     public string FileFor(string resourcePath, string extension)
     {

@@ -15,7 +15,7 @@ public static class FontFiles
     ];
 
     /// <summary>The game's own font (SIL's Andika, under the Open Font License beside it).</summary>
-    public static string Shipped { get; } = Path.Combine(AppContext.BaseDirectory, "content", "Fonts", "Andika-Bold.ttf");
+    public static string Shipped { get; } = Path.Combine(GameFiles.Folder, "content", "Fonts", "Andika-Bold.ttf");
 
     /// <summary>The game's own font when it is there, else a system font, else null.</summary>
     public static string? Find() => File.Exists(Shipped) ? Shipped : FindSystemFont();

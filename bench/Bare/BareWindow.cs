@@ -8,6 +8,12 @@ namespace Snowbell.Bench;
 /// <summary>The yardsticks: raylib programs with nothing of the game in them.</summary>
 public static class BareWindow
 {
+    private static (int W, int H) Size(string size)
+    {
+        var wh = size.Split('x');
+        return (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Opens a window like the game's, shows one cleared frame, says so and exits.</summary>
     public static int FirstFrame()
     {
@@ -26,7 +32,7 @@ public static class BareWindow
     /// <summary>A window cleared 60 times a second, paced by sleeping as the game is, for the given time.</summary>
     public static int Idle(double seconds, string size)
     {
-        var (w, h) = Snowbell.Platform.WindowSize.Parse(size);
+        var (w, h) = Size(size);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(w, h, "Bare");
@@ -50,7 +56,7 @@ public static class BareWindow
     /// per recorded texture size) for a number of unthrottled frames at the given size, and prints their cost.</summary>
     public static unsafe int Quads(string dumpFile, int frames, string size)
     {
-        var (w, h) = Snowbell.Platform.WindowSize.Parse(size);
+        var (w, h) = Size(size);
         var quads = File.ReadAllLines(dumpFile).Where(l => l.Length > 0).Select(l =>
         {
             var f = l.Split(' ').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
