@@ -100,7 +100,7 @@ public class Display : IDisposable
 
 /// <summary>An Xvfb of our own with a window manager (openbox) on it, so that windows can be minimised and
 /// resized from outside as a player's desktop does; xdotool does the player's part.</summary>
-public sealed class ManagedDisplay : Display
+public class ManagedDisplay : Display
 {
     private readonly Process? _manager;
 
@@ -160,6 +160,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>How long a run may take before the test gives up on it.</summary>
     public TimeSpan Limit { get; init; } = TimeSpan.FromSeconds(90);
 
+    /// <summary>More of the game's environment (the sound server a listening test gives it).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public GameProcess() => Directory.CreateDirectory(Folder);
 
     /// <summary>The working folder; the data folder is inside it.</summary>
@@ -218,7 +221,7 @@ public sealed class GameProcess : IDisposable
 
     public Running Start(string? display, params string[] args)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo(host)
         {
             UseShellExecute = false,
@@ -229,6 +232,7 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(Binaries, "Snowbell.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in Environment) psi.Environment[name] = value;
         var p = Process.Start(psi)!;
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), Limit, args);
     }
