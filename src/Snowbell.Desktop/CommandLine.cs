@@ -46,6 +46,8 @@ public sealed record DesktopOptions
     public bool BenchCheckCurtain { get; init; }
     /// <summary>Write each frame's working time (everything but the wait for the next frame) to this file.</summary>
     public string? BenchFrameTimes { get; init; }
+    /// <summary>Begin the music this many seconds in (its loop point soon, to listen to it).</summary>
+    public double? BenchMusicAt { get; init; }
 
     /// <summary>A build step, left out of --help: make the pictures of the game's content into this folder
     /// (its pictures of an earlier run removed first), as the game ships them, and exit.</summary>
@@ -149,6 +151,14 @@ public static class CommandLine
                 case "--bench-check-damage": NoValue(); o = o with { BenchCheckDamage = true }; break;
                 case "--bench-check-curtain": NoValue(); o = o with { BenchCheckCurtain = true }; break;
                 case "--bench-frame-times": o = o with { BenchFrameTimes = Value() }; break;
+                case "--bench-music-at":
+                    var at = Value();
+                    o = o with
+                    {
+                        BenchMusicAt = double.TryParse(at, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s)
+                            ? s : throw new CommandLineException($"--bench-music-at takes seconds, not \"{Echo.Short(at)}\""),
+                    };
+                    break;
                 case "--make-pictures": o = o with { MakePictures = Value() }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {Echo.Short(arg)}" : $"unexpected argument \"{Echo.Short(arg)}\"");

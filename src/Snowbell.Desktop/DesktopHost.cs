@@ -92,9 +92,9 @@ public sealed partial class DesktopHost
     {
         // raylib does not survive a window system that cannot be reached, so that is found out first.
         if (DisplayProblem() is { } noDisplay) return Fail($"could not open a window: {noDisplay}");
-        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        RaylibTrace.Start(_options.Verbose);
         // Sound and the first scene (with its sprites rasterised) get ready while the window opens.
-        var sound = Task.Run(() => RaylibAudio.Start(_log, quietDriver: !_options.Verbose));
+        var sound = Task.Run(() => RaylibAudio.Start(_log, quietDriver: !_options.Verbose, musicAt: _options.BenchMusicAt));
         var startUp = Task.Run(() => StartGame(sound));
         // Left to itself raylib stops in its event polling while the window is minimised; the game's own
         // minimise handling (pause, sound held, a log line) must run instead.
@@ -212,7 +212,9 @@ public sealed partial class DesktopHost
         _log.Verbose($"start-up: planned sprites under way at {Now():0.000} s");
         var registry = new ComponentRegistry();
         _game.RegisterComponents(registry);
+        // The sound device is open before the game's clock starts, so that a first tap's click is heard with it.
         _audio = sound.GetAwaiter().GetResult();
+        _log.Verbose($"start-up: sound ready at {Now():0.000} s");
         var services = new PlatformServices
         {
             Screen = _screen,

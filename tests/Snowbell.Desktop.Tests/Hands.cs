@@ -19,7 +19,7 @@ public sealed class Hands : IDisposable
         Do("getmouselocation");
     }
 
-    /// <summary>Presses the left button over a point of a window and lets go 50 ms later, as a child's tap does;
+    /// <summary>Presses the left button over a point of a window and lets go 120 ms later, as a child's tap does;
     /// the test's clock just before the press and once it is known to be done.</summary>
     public (double Before, double After) Tap(string window, int x, int y)
     {
@@ -27,7 +27,7 @@ public sealed class Hands : IDisposable
         var before = Clock.Now;
         Do("mousedown 1");
         var after = Clock.Now;
-        Thread.Sleep(50);
+        Thread.Sleep(120);
         Do("mouseup 1");
         return (before, after);
     }

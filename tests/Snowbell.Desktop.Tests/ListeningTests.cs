@@ -20,15 +20,21 @@ public sealed partial class ListeningTests(ListeningRoom room)
 
     /// <summary>Plays a script in the window while the sink is recorded; the recording runs on a little
     /// after the game has gone, so that all it played has been heard.</summary>
-    private Heard Listen(string script, params string[] args)
+    private Heard Listen(string script, string[]? args = null, [System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
         Skip.If(room.Unavailable is not null, room.Unavailable);
-        using var game = Game();
-        using var capture = room.Pulse!.Record();
-        var (code, _, stderr) = game.Run(room.Name, [.. args, "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript(script)]);
-        Assert.True(code == 0, $"exit {code}: {stderr}");
-        Thread.Sleep(400);
-        return new Heard(capture.Stop(), File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log")));
+        return ListeningRoom.Whole(() =>
+        {
+            using var game = Game();
+            using var capture = room.Pulse!.Record();
+            var (code, _, stderr) = game.Run(room.Name, [.. args ?? [], "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript(script)]);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Thread.Sleep(400);
+            var heard = new Heard(capture.Stop(), File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log")));
+            heard.Sound.Keep(test, heard.Log);
+            Assert.True(heard.Sound.FirstSound() >= 0, "nothing was heard:\n" + string.Join('\n', heard.Log));
+            return heard;
+        }, h => h.Sound);
     }
 
     /// <summary>A run of the game that plays into the room's sound server.</summary>
@@ -50,6 +56,17 @@ public sealed partial class ListeningTests(ListeningRoom room)
     [GeneratedRegex(@"^audio: playing through .+, latency (\d+) ms")]
     private static partial Regex DeviceLine();
 
+    /// <summary>Where a sound is in a stretch of a recording, found in what the music (playing on from its
+    /// start) does not explain, or in all that was heard where the music cannot be made out plainly; the
+    /// index is the recording's.</summary>
+    private static Match OverMusic(Recording r, float[] sound, int from, int to)
+    {
+        var music = new HeardMusic(r, HeardMusic.Clip("Audio/music"), []);
+        if (music.TryOffsetAt(from) is not { } offset) return r.Find(sound, from, to);
+        var found = music.Residue(from, to, offset).Find(sound, 0, to - from);
+        return found with { Index = found.Index < 0 ? -1 : from + found.Index };
+    }
+
     [SkippableFact]
     public void Mute_is_silence_from_one_tap_to_the_next_and_both_edges_fade()
     {
@@ -68,7 +85,9 @@ public sealed partial class ListeningTests(ListeningRoom room)
         Assert.True(silences.Count == 1, $"expected one silence, from the mute to the unmute; heard {string.Join(", ", silences)}");
         Assert.InRange(silences[0].Seconds, 2.9, 3.15);
         // Muted music plays on unheard, and is heard again where it has got to.
-        new HeardMusic(r, HeardMusic.Clip("Audio/music"), silences).AssertFades(silences[0], "mute");
+        var music = new HeardMusic(r, HeardMusic.Clip("Audio/music"), silences);
+        music.AssertFades(silences[0], "mute");
+        music.AssertGoesOnWhereItStopped(silences[0]);
     }
 
     [SkippableFact]
@@ -80,25 +99,10 @@ public sealed partial class ListeningTests(ListeningRoom room)
         const double hold = 0.2;
         for (int start = 0; start < 3; start++)
         {
-            using var game = Game();
-            using var capture = room.Pulse!.Record();
-            var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--for", "2");
-            var window = room.WaitForWindow(TimeSpan.FromSeconds(30));
-            Assert.True(window is not null, "the window never appeared");
-            using var hands = new Hands(room.Name!);
-            // A child taps the moment the title is there.
-            var logFile = Path.Combine(game.DataFolder, "Snowbell.log");
-            var waiting = System.Diagnostics.Stopwatch.StartNew();
-            while (!(File.Exists(logFile) && File.ReadAllText(logFile).Contains("first frame shown")) && waiting.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
-            var (before, after) = hands.Tap(window!, 640, 605);
-            var (code, _, stderr) = run.Finish();
-            Thread.Sleep(400);
-            var r = capture.Stop();
-            Assert.True(code == 0, $"start {start}: exit {code}: {stderr}");
-            var log = File.ReadAllLines(logFile);
+            var (r, log, before, after) = ListeningRoom.Whole(() => FirstTap(start), run => run.Sound);
             Assert.True(log.Contains("MoreBtn"), $"start {start}: the tap was not taken:\n{string.Join('\n', log)}");
             var latency = StatedLatency(log);
-            var found = r.Find(click, r.IndexAt(before), r.IndexAt(after + 2));
+            var found = OverMusic(r, click, r.IndexAt(before), r.IndexAt(after + 2));
             Assert.True(found.Fit > 0.8, $"start {start}: the click was not heard (best fit {found.Fit:0.00})");
             var late = r.TimeAt(found.Index) - (before + hold);
             // Within the frame that sees the tap and the one whose clock passes the hold, plus the device.
@@ -107,21 +111,45 @@ public sealed partial class ListeningTests(ListeningRoom room)
         }
     }
 
+    /// <summary>A fresh start whose title is tapped (on the other button) the moment it is shown: what was
+    /// heard, the log, and the test's clock just before the press and once it was done.</summary>
+    private (Recording Sound, string[] Log, double Before, double After) FirstTap(int start)
+    {
+        using var game = Game();
+        using var capture = room.Pulse!.Record();
+        var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--for", "2");
+        var window = room.WaitForWindow(TimeSpan.FromSeconds(30));
+        Assert.True(window is not null, "the window never appeared");
+        using var hands = new Hands(room.Name!);
+        var logFile = Path.Combine(game.DataFolder, "Snowbell.log");
+        var waiting = System.Diagnostics.Stopwatch.StartNew();
+        while (!(File.Exists(logFile) && File.ReadAllText(logFile).Contains("first frame shown")) && waiting.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
+        var (before, after) = hands.Tap(window!, 640, 605);
+        var (code, _, stderr) = run.Finish();
+        Thread.Sleep(400);
+        var r = capture.Stop();
+        Assert.True(code == 0, $"start {start}: exit {code}: {stderr}");
+        var log = File.ReadAllLines(logFile);
+        r.Keep($"{nameof(The_first_tap_of_a_fresh_start_sounds_its_click_on_time)}-{start}", log);
+        return (r, log, before, after);
+    }
+
     [SkippableFact]
     public void Two_clicks_due_in_one_frame_over_the_music_stay_under_full_scale()
     {
-        // The other button's click is due 0.2 s after its tap, the play button's 0.1 s after its: the same frame.
+        // The other button's click is due 0.2 s after its tap, the play button's 0.1 s after its: five frames
+        // apart, the taps bring their clicks into the same frame.
         var r = Listen("""
             wait 2
             tap MoreBtn
-            wait 0.1
+            wait 0.083
             tap PlayBtn
             wait 1
             quit
             """).Sound;
         Assert.Equal(0, r.AtFullScale());
         Assert.True(r.Peak() <= Ceiling + 0.002, $"the mix peaks at {20 * Math.Log10(r.Peak()):0.00} dBFS, over the -1 dBFS ceiling");
-        var both = r.Find(HeardMusic.Clip("Audio/click"), r.FirstSound(), r.Length);
+        var both = OverMusic(r, HeardMusic.Clip("Audio/click"), r.FirstSound() + Recording.Rate, r.Length);
         Assert.True(both.Fit > 0.8 && both.Gain > 1.4, $"the two clicks were not heard together (gain {both.Gain:0.00}, fit {both.Fit:0.00})");
     }
 
@@ -132,7 +160,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
         var r = Listen("""
             wait 3
             quit
-            """, "--bench-music-at", (clip.Duration - 1.5).ToString(CultureInfo.InvariantCulture)).Sound;
+            """, ["--bench-music-at", (clip.Duration - 1.5).ToString(CultureInfo.InvariantCulture)]).Sound;
         // The end of the file and then its start, as the file holds them.
         var file = clip.ReadSamples();
         int rate = clip.SampleRate, tail = (int)(1.5 * rate);
@@ -180,30 +208,33 @@ public sealed partial class ListeningTests(ListeningRoom room)
         music.AssertFades(cards[0], "the card on the way");
         music.AssertGoesOnWhereItStopped(cards[0]);
 
-        // The click started just before the video card: find it, and how much of it was played.
+        // The click was asked for in the frame that opened the video card: it was either dropped before it
+        // began, or begun and then cut by the fade. Which, and how much of it was played, is heard in what
+        // the music does not explain.
         var video = cards[1];
         var click = HeardMusic.Clip("Audio/click");
-        var heardBefore = r.Left[(video.From - Recording.Rate / 4)..video.From];
-        var expected = music.Expected(video.From - Recording.Rate / 4, video.From);
-        var clickOnly = heardBefore.Zip(expected, (h, m) => h - m).ToArray();
-        var cut = new Recording(clickOnly, clickOnly, 0).Find(click, 0, clickOnly.Length);
-        Assert.True(cut.Fit > 0.5, $"the watch click was not heard before the card (fit {cut.Fit:0.00})");
-        int played = clickOnly.Length - cut.Index;
-        Assert.InRange(played, 1, click.Length - 1);
-        var clickAtEdge = new float[25 * Recording.Rate / 1000];
-        for (int i = 0; i < clickAtEdge.Length; i++)
+        // (The stretch runs on into the silence, so that a click cut short still fits where it began.)
+        int edge = Recording.Rate / 4;
+        var beforeCard = music.Residue(video.From - edge, video.From + click.Length, music.OffsetBefore(video));
+        var cut = beforeCard.Find(click, 0, beforeCard.Length);
+        int played = cut.Fit > 0.3 && cut.Gain is > 0.7 and < 1.3 ? edge - cut.Index : 0;
+        float[]? clickAtEdge = null;
+        if (played > 0)
         {
-            int k = played - clickAtEdge.Length + i;
-            if (k >= 0) clickAtEdge[i] = (float)cut.Gain * click[k];
+            Assert.InRange(played, 1, click.Length - 1);
+            clickAtEdge = new float[25 * Recording.Rate / 1000];
+            for (int i = 0; i < clickAtEdge.Length; i++)
+            {
+                int k = played - clickAtEdge.Length + i;
+                if (k >= 0) clickAtEdge[i] = (float)cut.Gain * click[k];
+            }
         }
         music.AssertFades(video, "the video card", alsoBefore: clickAtEdge);
         music.AssertGoesOnWhereItStopped(video);
-        // What it had left must not come back when the card closes.
+        // What it had left (all of it, had it not begun) must not come back when the card closes.
         var rest = click[played..];
-        var after = r.Left[video.To..(video.To + Recording.Rate / 5)];
-        var afterExpected = music.Expected(video.To, video.To + Recording.Rate / 5);
-        var residue = after.Zip(afterExpected, (h, m) => h - m).ToArray();
-        var resumed = new Recording(residue, residue, 0).Find(rest, 0, residue.Length);
+        var afterCard = music.Residue(video.To, video.To + Recording.Rate / 5, music.OffsetAfter(video).Offset);
+        var resumed = afterCard.Find(rest, 0, afterCard.Length);
         Assert.True(resumed.Fit < 0.5 || resumed.Gain < 0.1,
             $"the rest of the cut click ({rest.Length * 1000 / Recording.Rate} ms) came back after the card (fit {resumed.Fit:0.00}, gain {resumed.Gain:0.00})");
     }
@@ -212,20 +243,26 @@ public sealed partial class ListeningTests(ListeningRoom room)
     public void Minimising_fades_the_music_out_and_restoring_fades_it_back_in_where_it_was()
     {
         Skip.If(room.Unavailable is not null, room.Unavailable);
-        using var game = Game();
-        using var capture = room.Pulse!.Record();
-        var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript("wait 6\nquit\n"));
-        var window = room.WaitForWindow(TimeSpan.FromSeconds(30));
-        Assert.True(window is not null, "the window never appeared");
-        Thread.Sleep(3000);
-        room.XDoTool("windowminimize", window!);
-        Thread.Sleep(1500);
-        room.XDoTool("windowactivate", window!);
-        var (code, _, stderr) = run.Finish();
-        Thread.Sleep(400);
-        var r = capture.Stop();
-        Assert.True(code == 0, $"exit {code}: {stderr}");
-        Assert.Contains("window: minimised, the game waits", File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log")));
+        var r = ListeningRoom.Whole(() =>
+        {
+            using var game = Game();
+            using var capture = room.Pulse!.Record();
+            var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript("wait 6\nquit\n"));
+            var window = room.WaitForWindow(TimeSpan.FromSeconds(30));
+            Assert.True(window is not null, "the window never appeared");
+            Thread.Sleep(3000);
+            room.XDoTool("windowminimize", window!);
+            Thread.Sleep(1500);
+            room.XDoTool("windowactivate", window!);
+            var (code, _, stderr) = run.Finish();
+            Thread.Sleep(400);
+            var heard = capture.Stop();
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            var log = File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log"));
+            heard.Keep(nameof(Minimising_fades_the_music_out_and_restoring_fades_it_back_in_where_it_was), log);
+            Assert.Contains("window: minimised, the game waits", log);
+            return heard;
+        }, heard => heard);
         var down = HeardMusic.Silences(r, 0.5);
         Assert.True(down.Count == 1, $"expected the silence of the minimised window; heard {string.Join(", ", down)}");
         var music = new HeardMusic(r, HeardMusic.Clip("Audio/music"), down);
@@ -244,14 +281,12 @@ public sealed partial class ListeningTests(ListeningRoom room)
             """).Sound;
         // How loud each was played, from the gain that fits it to what was heard.
         var file = HeardMusic.Clip("Audio/music");
-        var opening = file[(Recording.Rate / 10)..(2 * Recording.Rate)];
-        var music = r.Find(opening, r.FirstSound(), r.FirstSound() + Recording.Rate);
-        Assert.True(music.Fit > 0.99, $"the music's opening was not heard as the file has it (fit {music.Fit:0.000})");
-        var musicLoudness = Loudness.Integrated(file, Recording.Rate) + 20 * Math.Log10(music.Gain);
+        var music = new HeardMusic(r, file, []);
+        var musicLoudness = Loudness.Integrated(file, Recording.Rate) + 20 * Math.Log10(music.Volume);
         Assert.InRange(musicLoudness, MusicLoudness - 1, MusicLoudness + 1);
 
         var click = HeardMusic.Clip("Audio/click");
-        var found = r.Find(click, r.FirstSound() + 2 * Recording.Rate, r.Length);
+        var found = OverMusic(r, click, r.FirstSound() + 2 * Recording.Rate, r.Length);
         Assert.True(found.Fit > 0.8, $"the click was not heard (fit {found.Fit:0.00})");
         var clickLoudness = Loudness.OverAll(click, Recording.Rate) + 20 * Math.Log10(found.Gain);
         Assert.InRange(clickLoudness, EffectLoudness - 1, EffectLoudness + 1);

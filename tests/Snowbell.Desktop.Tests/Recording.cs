@@ -36,6 +36,28 @@ public sealed class Recording(float[] left, float[] right, double start)
         return -1;
     }
 
+    /// <summary>Where the sound broke up: stretches of exact silence after the first sound, from a millisecond to
+    /// a third of a second long, with sound on both sides. The game never makes one (its own silences fade in
+    /// and out and last as long as a mute or a card); the sound server leaves one when a machine too busy to
+    /// run the game's sound thread in time has let its buffer run dry.</summary>
+    public List<(int From, int To)> Dropouts()
+    {
+        var found = new List<(int, int)>();
+        int first = FirstSound(), start = -1;
+        if (first < 0) return found;
+        for (int i = first; i < Length; i++)
+        {
+            bool silent = Left[i] == 0 && Right[i] == 0;
+            if (silent && start < 0) start = i;
+            else if (!silent && start >= 0)
+            {
+                if (i - start >= Rate / 1000 && i - start < Rate / 3) found.Add((start, i));
+                start = -1;
+            }
+        }
+        return found;
+    }
+
     /// <summary>Where a sound (its samples, mono) sits in the left channel between two indices: the offset whose
     /// stretch of the recording is most like it, how loud it was played there (the least-squares gain), and
     /// how much of that stretch it explains (1 when the recording is the sound alone, scaled).</summary>
@@ -73,8 +95,17 @@ public sealed class Recording(float[] left, float[] right, double start)
         return total;
     }
 
-    /// <summary>The recording's left channel between two indices, as a WAV file, for a person to listen to
-    /// when a test fails.</summary>
+    /// <summary>With SNOWBELL_KEEP_RECORDINGS set to a folder, the recording (as a WAV file) and the game's log
+    /// are kept there under the name given, for a person to listen to and read when a test fails.</summary>
+    public void Keep(string name, IEnumerable<string> log)
+    {
+        if (Environment.GetEnvironmentVariable("SNOWBELL_KEEP_RECORDINGS") is not { Length: > 0 } folder) return;
+        Directory.CreateDirectory(folder);
+        SaveWav(Path.Combine(folder, name + ".wav"));
+        File.WriteAllLines(Path.Combine(folder, name + ".log"), log);
+    }
+
+    /// <summary>The recording between two indices, as a 16-bit stereo WAV file.</summary>
     public void SaveWav(string file, int from = 0, int to = int.MaxValue)
     {
         from = Math.Max(0, from);
