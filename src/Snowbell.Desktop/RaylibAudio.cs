@@ -27,10 +27,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Stopwatch _silentClock = Stopwatch.StartNew();
     private readonly GameLog _log;
 
-    private RaylibAudio(GameLog log, SoundMixer? mixer, AudioStream stream)
+    private RaylibAudio(GameLog log, SoundMixer? mixer, AudioStream stream, double latency = 0)
     {
-        (_log, _mixer, _stream) = (log, mixer, stream);
+        (_log, _mixer, _stream, _latency) = (log, mixer, stream, latency);
     }
+
+    /// <summary>How long after the mix the device plays it, in seconds.</summary>
+    private readonly double _latency;
 
     public bool HasDevice => _mixer is not null;
     public bool Paused { get; private set; }
@@ -52,15 +55,21 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         unsafe { Raylib.SetAudioStreamCallback(stream, &Fill); }
         Raylib.SetAudioStreamVolume(stream, UndoPanLaw);
         Raylib.PlayAudioStream(stream);
-        log.Info(DescribeDevice(device));
-        return new RaylibAudio(log, mixer, stream);
+        log.Info(DescribeDevice(device, out var latency));
+        return new RaylibAudio(log, mixer, stream, latency ?? UnknownLatency);
     }
 
     /// <summary>The one line that says which device plays and how late it sounds: what raylib said when it
     /// opened it ("Backend: miniaudio | PulseAudio", "Sample rate: 44100 -> 48000", "Periods size: 3304" and
     /// so on), the device's own side of each, and the limiter's look-ahead.</summary>
-    internal static string DescribeDevice(IReadOnlyList<string> lines)
+    internal static string DescribeDevice(IReadOnlyList<string> lines) => DescribeDevice(lines, out _);
+
+    /// <summary>A device that does not say how much it holds ahead is taken to hold this much.</summary>
+    private const double UnknownLatency = 0.2;
+
+    private static string DescribeDevice(IReadOnlyList<string> lines, out double? latency)
     {
+        latency = null;
         string? Value(string name) =>
             lines.Select(l => l.TrimStart(' ', '>')).FirstOrDefault(l => l.StartsWith(name, StringComparison.Ordinal))?[name.Length..].Trim();
         string Device(string? value) => value is null ? "" : value[(value.LastIndexOf("->", StringComparison.Ordinal) + 1)..].TrimStart('>', ' ');
@@ -73,7 +82,10 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (Device(Value("Format:")) is { Length: > 0 } format) details.Add(format);
         var line = $"audio: playing through {backend}{(details.Count > 0 ? $" ({string.Join(", ", details)})" : "")}";
         if (rate > 0 && int.TryParse(Value("Periods size:"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var held) && held > 0)
-            line += string.Create(CultureInfo.InvariantCulture, $", latency {Math.Round(1000 * (held / (double)rate + SoundMixer.Delay)):0} ms");
+        {
+            latency = held / (double)rate + SoundMixer.Delay;
+            line += string.Create(CultureInfo.InvariantCulture, $", latency {Math.Round(1000 * latency.Value):0} ms");
+        }
         return line;
     }
 
@@ -136,9 +148,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private double SilentNow => _silentClock.Elapsed.TotalSeconds;
 
+    /// <summary>Fades the sound out and lets the device play what it holds before closing it, so that quitting
+    /// in the middle of the music makes no click.</summary>
     public void Dispose()
     {
         if (_mixer is null) return;
+        _mixer.SetPaused(true);
+        Thread.Sleep(TimeSpan.FromSeconds(SoundMixer.FadeSeconds + _latency + 0.04));
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         s_mixer = null;

@@ -68,7 +68,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
     }
 
     [SkippableFact]
-    public void Mute_is_silence_from_one_tap_to_the_next_and_both_edges_fade()
+    public void Mute_is_silence_from_one_tap_to_the_next_both_edges_fade_and_so_does_quitting()
     {
         // Muted, the mute button's own click and a click on the other button are skipped.
         var r = Listen("""
@@ -88,6 +88,10 @@ public sealed partial class ListeningTests(ListeningRoom room)
         var music = new HeardMusic(r, HeardMusic.Clip("Audio/music"), silences);
         music.AssertFades(silences[0], "mute");
         music.AssertGoesOnWhereItStopped(silences[0]);
+        // The game quits with the music playing: it fades out before the sound device is closed.
+        int last = r.Length - 1;
+        while (last > 0 && r.Left[last] == 0 && r.Right[last] == 0) last--;
+        music.AssertFades(new Silence(last + 1, r.Length), "quitting");
     }
 
     [SkippableFact]
