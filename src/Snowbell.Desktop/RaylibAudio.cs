@@ -124,7 +124,15 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public IAudioChannel CreateChannel(string owner) => _mixer?.CreateChannel(owner) ?? new SilentChannel(this);
 
-    private bool _saidFailed;
+    private bool _saidFailed, _saidGone;
+
+    /// <summary>A device that has not asked for sound for this long has stopped: its sound server has gone.</summary>
+    private const double GoneAfter = 1.0;
+
+    /// <summary>The device asked for sound once and has not since for a while.</summary>
+    private bool Gone => _mixer is { LastAsked: var asked } && !double.IsNaN(asked) && Clock() - asked > GoneAfter;
+
+    private static double Clock() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>Keeps the music read ahead; call once a frame.</summary>
     public void Update()
@@ -134,6 +142,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             _saidFailed = true;
             _log.Info($"audio: the mix failed, so the game plays on silent: {s_failure}");
+        }
+        if (!_saidGone && Gone)
+        {
+            _saidGone = true;
+            _log.Info("audio: the sound device stopped asking for sound (its sound server has gone?); the game plays on silent");
         }
     }
 
@@ -153,6 +166,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (_mixer is null) return;
+        // A device whose server has gone never lets go of its thread: closing it would wait for ever. The
+        // system closes it with the game.
+        if (Gone) return;
         _mixer.SetPaused(true);
         Thread.Sleep(TimeSpan.FromSeconds(SoundMixer.FadeSeconds + _latency + 0.04));
         Raylib.StopAudioStream(_stream);

@@ -32,7 +32,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
             Thread.Sleep(400);
             var heard = new Heard(capture.Stop(), File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log")));
             heard.Sound.Keep(test, heard.Log);
-            Assert.True(heard.Sound.FirstSound() >= 0, "nothing was heard:\n" + string.Join('\n', heard.Log));
+            Assert.True(heard.Sound.FirstSound() >= 0, $"nothing was heard ({room.Pulse.State}):\n" + string.Join('\n', heard.Log));
             return heard;
         }, h => h.Sound);
     }
@@ -134,6 +134,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
         var r = capture.Stop();
         Assert.True(code == 0, $"start {start}: exit {code}: {stderr}");
         var log = File.ReadAllLines(logFile);
+        Assert.True(r.FirstSound() >= 0, $"start {start}: nothing was heard ({room.Pulse.State}):\n" + string.Join('\n', log));
         r.Keep($"{nameof(The_first_tap_of_a_fresh_start_sounds_its_click_on_time)}-{start}", log);
         return (r, log, before, after);
     }
@@ -268,10 +269,27 @@ public sealed partial class ListeningTests(ListeningRoom room)
             return heard;
         }, heard => heard);
         var down = HeardMusic.Silences(r, 0.5);
-        Assert.True(down.Count == 1, $"expected the silence of the minimised window; heard {string.Join(", ", down)}");
+        Assert.True(down.Count == 1, $"expected the silence of the minimised window; heard {string.Join(", ", down)} ({room.Pulse!.State})");
         var music = new HeardMusic(r, HeardMusic.Clip("Audio/music"), down);
         music.AssertFades(down[0], "minimising");
         music.AssertGoesOnWhereItStopped(down[0]);
+    }
+
+    [SkippableFact]
+    public void The_sound_server_falling_over_leaves_the_game_playing_silent_and_quitting_as_ever()
+    {
+        Skip.If(room.Unavailable is not null, room.Unavailable);
+        using var game = new GameProcess { Limit = TimeSpan.FromSeconds(30) };
+        game.Environment["PULSE_SERVER"] = room.Pulse!.Address;
+        var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript("wait 5\ntap MoreBtn\nwait 1\nquit\n"));
+        Assert.True(room.WaitForWindow(TimeSpan.FromSeconds(30)) is not null, "the window never appeared");
+        Thread.Sleep(2000);
+        room.Pulse.Crash();
+        var (code, _, stderr) = run.Finish();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var log = File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log"));
+        Assert.Contains("MoreBtn", log);
+        Assert.Contains(log, l => l.StartsWith("audio: the sound device stopped", StringComparison.Ordinal));
     }
 
     [SkippableFact]

@@ -11,8 +11,10 @@ public sealed class PulseServer : IDisposable
     /// <summary>The sink's rate and the game's: a capture is compared with the WAV files sample by sample.</summary>
     public const int Rate = 44100;
 
-    private readonly Process? _server;
+    private Process? _server;
+    private readonly System.Text.StringBuilder _errors = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "snowbell-pulse-" + Guid.NewGuid().ToString("N"));
+    private readonly string? _program;
 
     public PulseServer()
     {
@@ -21,17 +23,26 @@ public sealed class PulseServer : IDisposable
             Unavailable = "the game is listened to through a PulseAudio null sink, which needs Linux";
             return;
         }
-        var pulseaudio = FindOnPath("pulseaudio");
-        if (pulseaudio is null || FindOnPath("parec") is null)
+        _program = FindOnPath("pulseaudio");
+        if (_program is null || FindOnPath("parec") is null)
         {
             Unavailable = "no sound server to listen through (apt-get install pulseaudio pulseaudio-utils)";
             return;
         }
-        var run = Path.Combine(_folder, "run");
-        foreach (var d in new[] { run, Path.Combine(_folder, "home"), Path.Combine(_folder, "state") })
+        foreach (var d in new[] { Run, Path.Combine(_folder, "home"), Path.Combine(_folder, "state") })
             Directory.CreateDirectory(d, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Socket = Path.Combine(run, "native");
-        var psi = new ProcessStartInfo(pulseaudio) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        _server = Start();
+        if (_server is null)
+            lock (_errors) Unavailable = $"the sound server would not start: {_errors.ToString().Trim()}";
+    }
+
+    private string Run => Path.Combine(_folder, "run");
+
+    /// <summary>Starts the server and waits for its socket; null when it will not start.</summary>
+    private Process? Start()
+    {
+        File.Delete(Socket);
+        var psi = new ProcessStartInfo(_program!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[]
                  {
                      "--daemonize=no", "--system=false", "-n", "--exit-idle-time=-1", "--use-pid-file=no", "--no-cpu-limit=yes",
@@ -43,32 +54,28 @@ public sealed class PulseServer : IDisposable
             psi.ArgumentList.Add(a);
         // Its own home and runtime folder, so that it neither takes nor announces the usual server's place.
         psi.Environment["HOME"] = Path.Combine(_folder, "home");
-        psi.Environment["XDG_RUNTIME_DIR"] = run;
-        psi.Environment["PULSE_RUNTIME_PATH"] = run;
+        psi.Environment["XDG_RUNTIME_DIR"] = Run;
+        psi.Environment["PULSE_RUNTIME_PATH"] = Run;
         psi.Environment["PULSE_STATE_PATH"] = Path.Combine(_folder, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_folder, "home");
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         var p = Process.Start(psi)!;
-        var errors = new System.Text.StringBuilder();
+        var errors = _errors;
         p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
         var clock = Stopwatch.StartNew();
         while (!File.Exists(Socket) && !p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(20);
-        if (File.Exists(Socket) && !p.HasExited)
-        {
-            _server = p;
-            return;
-        }
+        if (File.Exists(Socket) && !p.HasExited) return p;
         if (!p.HasExited) p.Kill();
         p.WaitForExit();
-        lock (errors) Unavailable = $"the sound server would not start: {errors.ToString().Trim()}";
         p.Dispose();
+        return null;
     }
 
-    public string Socket { get; } = "";
+    public string Socket => Path.Combine(Run, "native");
 
     /// <summary>The address the game and the recorder are given (PULSE_SERVER).</summary>
     public string Address => "unix:" + Socket;
@@ -76,8 +83,41 @@ public sealed class PulseServer : IDisposable
     /// <summary>Why nothing can be heard here, or null when it can.</summary>
     public string? Unavailable { get; }
 
-    /// <summary>Starts recording the sink: everything played from now on.</summary>
-    public SoundCapture Record() => new(Address);
+    /// <summary>How the server is: running, or gone and what it said.</summary>
+    public string State
+    {
+        get
+        {
+            lock (_errors)
+                if (_server is null) return Unavailable ?? $"the sound server could not be started again: {_errors.ToString().Trim()}";
+            lock (_errors)
+                return _server.HasExited ? $"the sound server has gone (exit {_server.ExitCode}): {_errors.ToString().Trim()}" : $"the sound server runs{(_errors.Length > 0 ? $"; it said: {_errors.ToString().Trim()}" : "")}";
+        }
+    }
+
+    /// <summary>Stops the server at once, as a sound server that falls over does (the next recording starts it
+    /// again).</summary>
+    public void Crash()
+    {
+        if (_server is { HasExited: false } server)
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    /// <summary>Starts recording the sink: everything played from now on. A server that has gone meanwhile
+    /// (something else on this machine stopped it) is started again first, and says so in <see cref="State"/>.</summary>
+    public SoundCapture Record()
+    {
+        if (_server is { HasExited: true } gone)
+        {
+            lock (_errors) _errors.AppendLine($"(it had gone, exit {gone.ExitCode}, and was started again)");
+            gone.Dispose();
+            _server = Start();
+        }
+        return new(Address);
+    }
 
     private static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)

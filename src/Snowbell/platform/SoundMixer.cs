@@ -53,6 +53,14 @@ public sealed class SoundMixer : IAudioBackend
 
     public bool Paused => _pauseWanted;
 
+    /// <summary>When the device last asked for sound, on the clock; NaN before it first has.</summary>
+    public double LastAsked => Volatile.Read(ref _lastAsked);
+    private double _lastAsked = double.NaN;
+
+    /// <summary>Commands waiting for the device beyond which a frame's are dropped: a device that has stopped
+    /// asking (its server gone) must not make them pile up for the rest of the session.</summary>
+    private const int Backlog = 4096;
+
     /// <summary>Where the first main clip played begins, in seconds (a measuring aid: the loop's end soon).</summary>
     public double? FirstMainClipAt { get; set; }
 
@@ -66,7 +74,8 @@ public sealed class SoundMixer : IAudioBackend
     {
         if (_frame.Count > 0)
         {
-            lock (_lock) _commands.AddRange(_frame);
+            lock (_lock)
+                if (_commands.Count < Backlog) _commands.AddRange(_frame);
             _frame.Clear();
         }
         for (int i = _streams.Count - 1; i >= 0; i--)
@@ -92,6 +101,7 @@ public sealed class SoundMixer : IAudioBackend
     /// <summary>Fills interleaved stereo samples with the mix. The device's thread; allocates nothing.</summary>
     public void Render(Span<float> output)
     {
+        Volatile.Write(ref _lastAsked, _clock());
         lock (_lock) (_commands, _taken) = (_taken, _commands);
         foreach (var command in _taken) command();
         _taken.Clear();
