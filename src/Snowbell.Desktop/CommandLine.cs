@@ -46,6 +46,8 @@ public sealed record DesktopOptions
     public bool BenchCheckCurtain { get; init; }
     /// <summary>Write each frame's working time (everything but the wait for the next frame) to this file.</summary>
     public string? BenchFrameTimes { get; init; }
+    /// <summary>Begin the music this many seconds in (its loop point soon, to listen to it).</summary>
+    public double? BenchMusicAt { get; init; }
 
     /// <summary>Ask raylib for its high-DPI window, which counts in points as on macOS, to try that way of
     /// drawing on X11 (left out of --help: there raylib keeps it right only until the window is resized).</summary>
@@ -154,6 +156,14 @@ public static class CommandLine
                 case "--bench-check-damage": NoValue(); o = o with { BenchCheckDamage = true }; break;
                 case "--bench-check-curtain": NoValue(); o = o with { BenchCheckCurtain = true }; break;
                 case "--bench-frame-times": o = o with { BenchFrameTimes = Value() }; break;
+                case "--bench-music-at":
+                    var at = Value();
+                    o = o with
+                    {
+                        BenchMusicAt = double.TryParse(at, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s)
+                            ? s : throw new CommandLineException($"--bench-music-at takes seconds, not \"{Echo.Short(at)}\""),
+                    };
+                    break;
                 case "--make-pictures": o = o with { MakePictures = Value() }; break;
                 case "--raylib-high-dpi": NoValue(); o = o with { RaylibHighDpi = true }; break;
                 default:

@@ -99,9 +99,9 @@ public sealed partial class DesktopHost
     {
         // raylib does not survive a window system that cannot be reached, so that is found out first.
         if (DisplayProblem() is { } noDisplay) return Fail($"could not open a window: {noDisplay}");
-        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        RaylibTrace.Start(_options.Verbose);
         // Sound and the first scene (with its sprites rasterised) get ready while the window opens.
-        var sound = Task.Run(() => RaylibAudio.Start(_log, quietDriver: !_options.Verbose));
+        var sound = Task.Run(() => RaylibAudio.Start(_log, quietDriver: !_options.Verbose, musicAt: _options.BenchMusicAt));
         var startUp = Task.Run(() => StartGame(sound));
         // Everything the game will ask for is looked for meanwhile; a file missing stops it before its first frame.
         var present = Task.Run(CheckContentPresent);
@@ -220,7 +220,9 @@ public sealed partial class DesktopHost
         _log.Verbose($"start-up: planned sprites under way at {Now():0.000} s");
         var registry = new ComponentRegistry();
         _game.RegisterComponents(registry);
+        // The sound device is open before the game's clock starts, so that a first tap's click is heard with it.
         _audio = sound.GetAwaiter().GetResult();
+        _log.Verbose($"start-up: sound ready at {Now():0.000} s");
         var services = new PlatformServices
         {
             Screen = _screen,

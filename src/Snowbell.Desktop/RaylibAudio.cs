@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -6,44 +7,105 @@ using Snowbell.Platform;
 
 namespace Snowbell.Desktop;
 
-/// <summary>The sound system over raylib. A channel's main clip is a music stream (so a loop is seamless);
-/// one-shots are aliases of one loaded sound per clip, a few per clip so they overlap. With no audio device
-/// every channel is silent but keeps its state and position on the wall clock, so the game behaves the same.</summary>
+/// <summary>The sound device over raylib. raylib plays one stream, which asks the game's own mixer for its
+/// samples (<see cref="SoundMixer"/>: fades, the pause, the limiter); it mixes nothing itself. With no audio
+/// device every channel is silent but keeps its state and position on the wall clock, so the game behaves
+/// the same.</summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
-    /// <summary>At most this many copies of one clip sound at once; a further one restarts the oldest.</summary>
-    private const int VoicesPerClip = 6;
-    /// <summary>Frames per stream buffer half: about 0.19 s at 44.1 kHz, so a slow frame does not stutter the music.</summary>
-    private const int StreamBufferFrames = 8192;
+    /// <summary>raylib plays a stream in the middle at 11/16 of its level in each channel (its pan law);
+    /// this undoes it, so that the mix reaches the device as it was made.</summary>
+    private const float UndoPanLaw = 16f / 11f;
 
-    private readonly Dictionary<string, Sound> _sounds = new();
-    private readonly Dictionary<string, List<Voice>> _voices = new();
-    private readonly List<LiveChannel> _live = new();
+    /// <summary>The mixer the device's thread fills from: raylib's callback carries no state of its own.</summary>
+    private static SoundMixer? s_mixer;
+    private static volatile bool s_failed;
+    private static Exception? s_failure;
+
+    private readonly SoundMixer? _mixer;
+    private readonly AudioStream _stream;
     private readonly Stopwatch _silentClock = Stopwatch.StartNew();
     private readonly GameLog _log;
-    private long _voiceCounter;
 
-    private RaylibAudio(GameLog log, bool device)
+    private RaylibAudio(GameLog log, SoundMixer? mixer, AudioStream stream, double latency = 0)
     {
-        _log = log;
-        HasDevice = device;
+        (_log, _mixer, _stream, _latency) = (log, mixer, stream, latency);
     }
 
-    public bool HasDevice { get; }
+    /// <summary>How long after the mix the device plays it, in seconds.</summary>
+    private readonly double _latency;
+
+    public bool HasDevice => _mixer is not null;
     public bool Paused { get; private set; }
 
-    /// <summary>Opens the audio device; without one the game runs silent and says so once.</summary>
-    public static RaylibAudio Start(GameLog log, bool quietDriver = true)
+    /// <summary>Opens the audio device and says which, or that there is none: then the game runs silent.</summary>
+    /// <param name="musicAt">Where the music begins, in seconds (a measuring aid).</param>
+    public static RaylibAudio Start(GameLog log, bool quietDriver = true, double? musicAt = null)
     {
         if (quietDriver && OperatingSystem.IsLinux()) QuietAlsa();
-        Raylib.InitAudioDevice();
+        var device = RaylibTrace.Keep(Raylib.InitAudioDevice, "Backend:", "Format:", "Channels:", "Sample rate:", "Periods size:");
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("audio: no audio device could be opened; the game runs silent");
-            return new RaylibAudio(log, false);
+            return new RaylibAudio(log, null, default);
         }
-        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-        return new RaylibAudio(log, true);
+        var mixer = new SoundMixer { FirstMainClipAt = musicAt };
+        s_mixer = mixer;
+        var stream = Raylib.LoadAudioStream(SoundMixer.Rate, 32, 2);
+        unsafe { Raylib.SetAudioStreamCallback(stream, &Fill); }
+        Raylib.SetAudioStreamVolume(stream, UndoPanLaw);
+        Raylib.PlayAudioStream(stream);
+        log.Info(DescribeDevice(device, out var latency));
+        return new RaylibAudio(log, mixer, stream, latency ?? UnknownLatency);
+    }
+
+    /// <summary>The one line that says which device plays and how late it sounds: what raylib said when it
+    /// opened it ("Backend: miniaudio | PulseAudio", "Sample rate: 44100 -> 48000", "Periods size: 3304" and
+    /// so on), the device's own side of each, and the limiter's look-ahead.</summary>
+    internal static string DescribeDevice(IReadOnlyList<string> lines) => DescribeDevice(lines, out _);
+
+    /// <summary>A device that does not say how much it holds ahead is taken to hold this much.</summary>
+    private const double UnknownLatency = 0.2;
+
+    private static string DescribeDevice(IReadOnlyList<string> lines, out double? latency)
+    {
+        latency = null;
+        string? Value(string name) =>
+            lines.Select(l => l.TrimStart(' ', '>')).FirstOrDefault(l => l.StartsWith(name, StringComparison.Ordinal))?[name.Length..].Trim();
+        string Device(string? value) => value is null ? "" : value[(value.LastIndexOf("->", StringComparison.Ordinal) + 1)..].TrimStart('>', ' ');
+        var backend = Value("Backend:") is { } b ? b[(b.LastIndexOfAny(['|', '/']) + 1)..].Trim() : "";
+        if (backend.Length == 0) backend = "the default sound device";
+        var details = new List<string>();
+        int.TryParse(Device(Value("Sample rate:")), NumberStyles.Integer, CultureInfo.InvariantCulture, out var rate);
+        if (rate > 0) details.Add($"{rate} Hz");
+        if (Device(Value("Channels:")) is { Length: > 0 } channels) details.Add($"{channels} channels");
+        if (Device(Value("Format:")) is { Length: > 0 } format) details.Add(format);
+        var line = $"audio: playing through {backend}{(details.Count > 0 ? $" ({string.Join(", ", details)})" : "")}";
+        if (rate > 0 && int.TryParse(Value("Periods size:"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var held) && held > 0)
+        {
+            latency = held / (double)rate + SoundMixer.Delay;
+            line += string.Create(CultureInfo.InvariantCulture, $", latency {Math.Round(1000 * latency.Value):0} ms");
+        }
+        return line;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void Fill(void* buffer, uint frames)
+    {
+        var samples = new Span<float>(buffer, (int)frames * 2);
+        if (s_mixer is not { } mixer || s_failed)
+        {
+            samples.Clear();
+            return;
+        }
+        try { mixer.Render(samples); }
+        catch (Exception e)
+        {
+            // Nothing may cross back into the device's thread; the game plays on silent and says so.
+            s_failure = e;
+            s_failed = true;
+            samples.Clear();
+        }
     }
 
     /// <summary>Without a sound card, ALSA prints a page of errors while the device is looked for; the
@@ -60,18 +122,32 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
 
-    public IAudioChannel CreateChannel(string owner)
-    {
-        if (!HasDevice) return new SilentChannel(this);
-        var c = new LiveChannel(this, owner);
-        _live.Add(c);
-        return c;
-    }
+    public IAudioChannel CreateChannel(string owner) => _mixer?.CreateChannel(owner) ?? new SilentChannel(this);
 
-    /// <summary>Keeps the music streams fed; call once a frame.</summary>
+    private bool _saidFailed, _saidGone;
+
+    /// <summary>A device that has not asked for sound for this long has stopped: its sound server has gone.</summary>
+    private const double GoneAfter = 1.0;
+
+    /// <summary>The device asked for sound once and has not since for a while.</summary>
+    private bool Gone => _mixer is { LastAsked: var asked } && !double.IsNaN(asked) && Clock() - asked > GoneAfter;
+
+    private static double Clock() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Keeps the music read ahead; call once a frame.</summary>
     public void Update()
     {
-        foreach (var c in _live) c.Update();
+        _mixer?.Update();
+        if (s_failed && !_saidFailed)
+        {
+            _saidFailed = true;
+            _log.Info($"audio: the mix failed, so the game plays on silent: {s_failure}");
+        }
+        if (!_saidGone && Gone)
+        {
+            _saidGone = true;
+            _log.Info("audio: the sound device stopped asking for sound (its sound server has gone?); the game plays on silent");
+        }
     }
 
     public void SetPaused(bool paused)
@@ -80,177 +156,25 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         Paused = paused;
         if (paused) _silentClock.Stop();
         else _silentClock.Start();
-        if (!HasDevice) return;
-        foreach (var c in _live) c.ApplyGlobalPause();
-        foreach (var list in _voices.Values)
-            foreach (var v in list)
-            {
-                if (paused && Raylib.IsSoundPlaying(v.Sound)) { Raylib.PauseSound(v.Sound); v.HeldByPause = true; }
-                else if (!paused && v.HeldByPause) { Raylib.ResumeSound(v.Sound); v.HeldByPause = false; }
-            }
+        _mixer?.SetPaused(paused);
     }
 
     private double SilentNow => _silentClock.Elapsed.TotalSeconds;
 
-    private Sound SoundFor(AudioClip clip)
-    {
-        if (_sounds.TryGetValue(clip.Path, out var s)) return s;
-        s = Raylib.LoadSound(clip.FilePath);
-        if (!Raylib.IsSoundValid(s)) _log.Info($"audio: could not load \"{clip.Path}\"");
-        _sounds[clip.Path] = s;
-        return s;
-    }
-
-    /// <summary>A free voice of the clip, a new one while there are few, else the one started longest ago.</summary>
-    private Voice VoiceFor(AudioClip clip)
-    {
-        if (!_voices.TryGetValue(clip.Path, out var list)) _voices[clip.Path] = list = new List<Voice>();
-        foreach (var v in list)
-            if (!v.HeldByPause && !Raylib.IsSoundPlaying(v.Sound)) return v;
-        if (list.Count < VoicesPerClip)
-        {
-            var baseSound = SoundFor(clip);
-            var v = new Voice(list.Count == 0 ? baseSound : Raylib.LoadSoundAlias(baseSound), list.Count > 0);
-            list.Add(v);
-            return v;
-        }
-        var oldest = list.MinBy(v => v.Started)!;
-        Raylib.StopSound(oldest.Sound);
-        return oldest;
-    }
-
+    /// <summary>Fades the sound out and lets the device play what it holds before closing it, so that quitting
+    /// in the middle of the music makes no click.</summary>
     public void Dispose()
     {
-        foreach (var c in _live.ToList()) c.Dispose();
-        if (HasDevice)
-        {
-            foreach (var list in _voices.Values)
-                foreach (var v in list)
-                    if (v.IsAlias) Raylib.UnloadSoundAlias(v.Sound);
-            foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
-            Raylib.CloseAudioDevice();
-        }
-        _voices.Clear();
-        _sounds.Clear();
-    }
-
-    private sealed class Voice(Sound sound, bool isAlias)
-    {
-        public Sound Sound { get; } = sound;
-        public bool IsAlias { get; } = isAlias;
-        public long Started { get; set; }
-        public bool HeldByPause { get; set; }
-        public object? Owner { get; set; }
-    }
-
-    private sealed class LiveChannel(RaylibAudio audio, string owner) : IAudioChannel
-    {
-        private Music _music;
-        private string? _musicClip;
-        private bool _playing, _paused;
-        private float _volume = 1;
-
-        public void Play(AudioClip clip, bool loop, float volume)
-        {
-            if (_musicClip != clip.Path)
-            {
-                UnloadMusic();
-                _music = Raylib.LoadMusicStream(clip.FilePath);
-                if (!Raylib.IsMusicValid(_music))
-                {
-                    audio._log.Info($"audio: could not load \"{clip.Path}\" for {owner}");
-                    return;
-                }
-                _musicClip = clip.Path;
-            }
-            else Raylib.StopMusicStream(_music);
-            _music.Looping = loop;
-            _volume = volume;
-            Raylib.SetMusicVolume(_music, volume);
-            Raylib.PlayMusicStream(_music);
-            _playing = true;
-            _paused = false;
-            if (audio.Paused) Raylib.PauseMusicStream(_music);
-        }
-
-        public void Pause()
-        {
-            if (!_playing || _paused) return;
-            _paused = true;
-            Raylib.PauseMusicStream(_music);
-        }
-
-        public void Resume()
-        {
-            if (!_paused) return;
-            _paused = false;
-            if (!audio.Paused) Raylib.ResumeMusicStream(_music);
-        }
-
-        public void Stop()
-        {
-            if (_musicClip is not null) Raylib.StopMusicStream(_music);
-            _playing = _paused = false;
-        }
-
-        public void SetVolume(float volume)
-        {
-            _volume = volume;
-            if (_musicClip is not null) Raylib.SetMusicVolume(_music, volume);
-            foreach (var list in audio._voices.Values)
-                foreach (var v in list)
-                    if (v.Owner == this && Raylib.IsSoundPlaying(v.Sound)) Raylib.SetSoundVolume(v.Sound, volume);
-        }
-
-        public void PlayOneShot(AudioClip clip, float volume)
-        {
-            // A sound asked for while everything is held would only be heard late, out of place.
-            if (audio.Paused) return;
-            var v = audio.VoiceFor(clip);
-            v.Owner = this;
-            v.Started = ++audio._voiceCounter;
-            Raylib.SetSoundVolume(v.Sound, volume);
-            Raylib.PlaySound(v.Sound);
-        }
-
-        public bool IsPlaying => _playing && !_paused && (audio.Paused || Raylib.IsMusicStreamPlaying(_music));
-
-        public double Position => _playing && _musicClip is not null ? Raylib.GetMusicTimePlayed(_music) : 0;
-
-        public void Update()
-        {
-            if (_playing && !_paused && _musicClip is not null) Raylib.UpdateMusicStream(_music);
-        }
-
-        internal void ApplyGlobalPause()
-        {
-            if (!_playing || _paused || _musicClip is null) return;
-            if (audio.Paused) Raylib.PauseMusicStream(_music);
-            else Raylib.ResumeMusicStream(_music);
-        }
-
-        private void UnloadMusic()
-        {
-            if (_musicClip is null) return;
-            Raylib.StopMusicStream(_music);
-            Raylib.UnloadMusicStream(_music);
-            _musicClip = null;
-        }
-
-        public void Dispose()
-        {
-            UnloadMusic();
-            _playing = _paused = false;
-            foreach (var list in audio._voices.Values)
-                foreach (var v in list)
-                    if (v.Owner == this)
-                    {
-                        if (Raylib.IsSoundPlaying(v.Sound) || v.HeldByPause) Raylib.StopSound(v.Sound);
-                        v.HeldByPause = false;
-                        v.Owner = null;
-                    }
-            audio._live.Remove(this);
-        }
+        if (_mixer is null) return;
+        // A device whose server has gone never lets go of its thread: closing it would wait for ever. The
+        // system closes it with the game.
+        if (Gone) return;
+        _mixer.SetPaused(true);
+        Thread.Sleep(TimeSpan.FromSeconds(SoundMixer.FadeSeconds + _latency + 0.04));
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        s_mixer = null;
+        Raylib.CloseAudioDevice();
     }
 
     /// <summary>A channel that plays nothing, with the state and position a real one would have.</summary>

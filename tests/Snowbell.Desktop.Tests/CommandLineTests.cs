@@ -15,6 +15,7 @@ public class CommandLineTests
         { "--help", new DesktopOptions { Help = true } },
         { "-h", new DesktopOptions { Help = true } },
         { "--version", new DesktopOptions { Version = true } },
+        { "--bench-music-at 148.5", new DesktopOptions { BenchMusicAt = 148.5 } },
     };
 
     [Theory]
@@ -39,6 +40,8 @@ public class CommandLineTests
     [InlineData("--data-dir=", "--data-dir needs a value")]
     [InlineData("--verbose=yes", "--verbose takes no value")]
     [InlineData("--offline --offline", "--offline is given twice")]
+    [InlineData("--bench-music-at soon", "--bench-music-at takes seconds")]
+    [InlineData("--bench-music-at -3", "--bench-music-at takes seconds")]
     public void Refuses_bad_arguments_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(args)));

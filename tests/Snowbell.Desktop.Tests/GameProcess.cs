@@ -56,11 +56,6 @@ public class Display : IDisposable
     public string? Unavailable { get; protected set; }
 
 
-    private const int SigTerm = 15;
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-
     /// <summary>Runs xdotool on this display and returns what it printed.</summary>
     public string XDoTool(params string[] args)
     {
@@ -85,6 +80,11 @@ public class Display : IDisposable
         return null;
     }
 
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     protected static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
@@ -101,7 +101,7 @@ public class Display : IDisposable
 
 /// <summary>An Xvfb of our own with a window manager (openbox) on it, so that windows can be minimised and
 /// resized from outside as a player's desktop does; xdotool does the player's part.</summary>
-public sealed class ManagedDisplay : Display
+public class ManagedDisplay : Display
 {
     private readonly Process? _manager;
 
@@ -161,6 +161,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>How long a run may take before the test gives up on it.</summary>
     public TimeSpan Limit { get; init; } = TimeSpan.FromSeconds(90);
 
+    /// <summary>More of the game's environment (the sound server a listening test gives it).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public GameProcess() => Directory.CreateDirectory(Folder);
 
     /// <summary>The working folder; the data folder is inside it.</summary>
@@ -219,7 +222,7 @@ public sealed class GameProcess : IDisposable
 
     public Running Start(string? display, params string[] args)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo(host)
         {
             UseShellExecute = false,
@@ -230,6 +233,7 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(Binaries, "Snowbell.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in Environment) psi.Environment[name] = value;
         var p = Process.Start(psi)!;
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), Limit, args);
     }

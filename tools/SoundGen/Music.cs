@@ -1,154 +1,181 @@
+using static SoundGen.Instruments;
 using static SoundGen.Synth;
+using static SoundGen.Tunes;
 
 namespace SoundGen;
 
 /// <summary>
-/// The background loop: the chorus of "Jingle Bells" (J. Pierpont, 1857) on glockenspiel over soft pads,
-/// a round bass and light sleigh bells. Sixteen bars at 96 beats a minute make exactly 40 seconds.
+/// The background loop, two and a half minutes in the manner of a music box, in five parts that run into one
+/// another and from the last back into the first:
+/// 1. the music box winding up alone, rising through its chords (4 bars);
+/// 2. the chorus of "Jingle Bells" on the music box over soft pads, a round bass and sleigh bells, its
+///    second half with a celesta echo an octave up (16 bars);
+/// 3. "Deck the Halls" in F, bouncing: celesta, a plucked bass and a triangle, the music box doubling the
+///    phrases that repeat (16 bars);
+/// 4. "Silent Night", slower, in 3/4: the music box alone over its own broken chords and a soft pad, a
+///    twinkle above it in the last lines (a bar of chords, then 24 bars);
+/// 5. the first half of the chorus once more, brighter: celesta in thirds with the music box an octave up
+///    and sleigh bells on every beat, stopping on the dominant that leads back into the winding up (8 bars).
+/// Every note is mixed in with wrap, so whatever still rings at the end sounds on at the start, and the
+/// reverb is run round the loop twice: the loop point is as smooth as any other moment.
 /// </summary>
 static class Music
 {
-    const double Beat = 60.0 / 96;
-    const int BeatsPerBar = 4, Bars = 16;
-    const double Bar = Beat * BeatsPerBar;
+    /// <summary>The music's rate, the effects' too: every sound of the game is 16-bit PCM at 44.1 kHz.</summary>
+    public const int Rate = 44100;
 
-    // (MIDI note, beats); C5 = 72.
-    static readonly (int Note, double Beats)[] Melody =
-    [
-        (76, 1), (76, 1), (76, 2), (76, 1), (76, 1), (76, 2), (76, 1), (79, 1), (72, 1.5), (74, 0.5), (76, 4),
-        (77, 1), (77, 1), (77, 1.5), (77, 0.5), (77, 1), (76, 1), (76, 1), (76, 0.5), (76, 0.5),
-        (76, 1), (74, 1), (74, 1), (76, 1), (74, 2), (79, 2),
-        (76, 1), (76, 1), (76, 2), (76, 1), (76, 1), (76, 2), (76, 1), (79, 1), (72, 1.5), (74, 0.5), (76, 4),
-        (77, 1), (77, 1), (77, 1.5), (77, 0.5), (77, 1), (76, 1), (76, 1), (76, 0.5), (76, 0.5),
-        (79, 1), (79, 1), (77, 1), (74, 1), (72, 4),
-    ];
-
-    static readonly string[] Harmony = ["C", "C", "C", "C", "F", "C", "D7", "G7", "C", "C", "C", "C7", "F", "C", "G7", "C"];
-
-    static readonly Dictionary<string, (int[] Pad, int Root, int Fifth)> Chords = new()
+    /// <summary>A part of the piece: where it begins, its tempo and its metre.</summary>
+    sealed record Part(double Start, double Bpm, int BeatsPerBar, int Bars)
     {
-        ["C"] = ([55, 60, 64], 48, 43),
-        ["F"] = ([57, 60, 65], 41, 48),
-        ["D7"] = ([54, 57, 60], 50, 45),
-        ["G7"] = ([53, 59, 62], 43, 50),
-        ["C7"] = ([55, 58, 64], 48, 43),
-    };
+        public double Beat => 60 / Bpm;
+        public double Bar => Beat * BeatsPerBar;
+        public double End => Start + Bars * Bar;
+        public double At(double beats) => Start + beats * Beat;
+    }
 
     public static double[] Render()
     {
-        if (Melody.Sum(m => m.Beats) != Bars * BeatsPerBar || Harmony.Length != Bars)
-            throw new InvalidOperationException("the tune must fill the loop exactly, or it will not loop in time");
+        var windUp = new Part(0, 96, 4, 4);
+        var chorus = new Part(windUp.End, 96, 4, 16);
+        var deck = new Part(chorus.End, 96, 4, 16);
+        var night = new Part(deck.End, 112, 3, 25);
+        var reprise = new Part(night.End, 96, 4, 8);
+        var buf = Buffer(reprise.End);
+        var rng = new Noise(71);
 
-        // Every voice is mixed with wrap, so notes still ringing at the end sound on at the start.
-        var buf = Buffer(Bars * Bar);
-        double at = 0;
-        foreach (var (note, beats) in Melody)
-        {
-            double accent = Math.Abs(Math.IEEERemainder(at, Bar)) < 1e-9 ? 1.0 : 0.85;
-            double ring = 0.3 + 0.18 * beats;
-            Mix(buf, at, 6 * ring, 0.5 * accent, Bell(Hz(note), ring), wrap: true);
-            if (at >= Bars / 2 * Bar) // the second time round an octave-up echo adds some sparkle
-                Mix(buf, at, 4 * ring, 0.12 * accent, Bell(Hz(note + 12), 0.6 * ring), wrap: true);
-            at += beats * Beat;
-        }
+        // 1. Winding up.
+        PlayLine(buf, windUp, WindUp, 0, (n, b, accent) => (0.2 + 0.06 * accent, MusicBox(Hz(n), 0.5, rng)));
+        Harmony(buf, windUp, WindUpHarmony, 2, fromBeat: 8, pad: 0.025, bass: 0.12, bassVoice: Bass);
 
-        foreach (var (first, length) in ChordSpans())
-        {
-            foreach (int note in Chords[Harmony[first]].Pad)
-                Mix(buf, first * Bar, length * Bar + 1.2, 0.05, Pad(Hz(note), length * Bar), wrap: true);
-        }
+        // 2. The chorus.
+        PlayLine(buf, chorus, JingleBells, 0, (n, b, accent) => (0.5 * (accent > 0 ? 1 : 0.85), MusicBox(Hz(n), 0.5 + 0.25 * b, rng)));
+        PlayLine(buf, chorus, JingleBells, 0, (n, b, accent) => (0.12 * (accent > 0 ? 1 : 0.85), Celesta(Hz(n + 12), 0.2 + 0.1 * b)),
+            fromBeat: 32);
+        Harmony(buf, chorus, JingleBellsHarmony, 4, pad: 0.05, bass: 0.26, bassVoice: Bass);
+        Shakes(buf, chorus, rng, beats: [1, 3], gain: 0.12);
+        // A little run up into the next key, over the held last note.
+        foreach (var (note, beat) in new[] { (79, 62.0), (81, 62.5), (82, 63.0), (84, 63.5) })
+            Mix(buf, chorus.At(beat), 1.5, 0.14, Celesta(Hz(note), 0.25), wrap: true);
 
-        var shaker = new Noise(71);
-        for (int bar = 0; bar < Bars; bar++)
-        {
-            var (_, root, fifth) = Chords[Harmony[bar]];
-            Mix(buf, bar * Bar, 2 * Beat, 0.26, Bass(Hz(root), 2 * Beat), wrap: true);
-            Mix(buf, bar * Bar + 2 * Beat, 2 * Beat, 0.22, Bass(Hz(fifth), 2 * Beat), wrap: true);
-            Mix(buf, bar * Bar + Beat, 0.3, 0.12, SleighBells(shaker), wrap: true);
-            Mix(buf, bar * Bar + 3 * Beat, 0.3, 0.12, SleighBells(shaker), wrap: true);
-        }
+        // 3. Deck the Halls.
+        PlayLine(buf, deck, DeckTheHalls, 12, (n, b, accent) => (0.48 * (accent > 0 ? 1 : 0.8), Celesta(Hz(n), 0.25 + 0.12 * b)));
+        PlayLine(buf, deck, DeckTheHalls, 24, (n, b, accent) => (0.16, MusicBox(Hz(n), 0.35 + 0.15 * b, rng)),
+            beats => beats is >= 16 and < 32 or >= 48);
+        Harmony(buf, deck, DeckTheHallsHarmony, 2, pad: 0.035, bass: 0.3, bassVoice: Pluck, bounce: true);
+        for (int bar = 0; bar < deck.Bars; bar += 2)
+            Mix(buf, deck.At(bar * 4), 2.5, 0.05, Triangle(), wrap: true);
+
+        // 4. Silent Night: a bar of the music box's chords alone, then the carol.
+        var carol = night with { Start = night.At(3), Bars = 24 };
+        PlayLine(buf, carol, SilentNight, 12, (n, b, accent) => (0.27, MusicBox(Hz(n), 0.6 + 0.3 * b, rng)));
+        BrokenChords(buf, night, ["C", .. SilentNightHarmony], rng);
+        Harmony(buf, night, ["C", .. SilentNightHarmony], 3, pad: 0.025, bass: 0.08, bassVoice: Bass, held: true);
+        for (int bar = 16; bar < carol.Bars; bar++)
+            Mix(buf, carol.At(bar * 3 + 1.5), 2, 0.06, MusicBox(Hz(Chords[SilentNightHarmony[bar]].Pad[^1] + 36), 0.5, rng), wrap: true);
+
+        // 5. The chorus's first half, brighter, ending on the dominant.
+        var firstHalf = FirstBeats(JingleBells, 8 * 4);
+        PlayLine(buf, reprise, firstHalf, 0, (n, b, accent) => (0.4 * (accent > 0 ? 1 : 0.85), Celesta(Hz(n), 0.3 + 0.15 * b)));
+        PlayLine(buf, reprise, firstHalf, 0, (n, b, accent) => (0.2, Celesta(Hz(ThirdBelow(n)), 0.3 + 0.15 * b)));
+        PlayLine(buf, reprise, firstHalf, 12, (n, b, accent) => (0.16, MusicBox(Hz(n), 0.4 + 0.2 * b, rng)));
+        Harmony(buf, reprise, JingleBellsHarmony[..8], 4, pad: 0.05, bass: 0.26, bassVoice: Bass);
+        Shakes(buf, reprise, rng, beats: [0, 1, 2, 3], gain: 0.09);
+
         return LoopReverb(buf, 0.22);
     }
 
-    /// <summary>
-    /// Bars that repeat a chord are held as one long pad note (retriggering would make the pad pulse);
-    /// the last and first bars share C, so that span runs through the loop point.
-    /// </summary>
-    static List<(int First, int Length)> ChordSpans()
+    /// <summary>Plays a tune in a part: each note's gain and voice from its note, its beats and whether it falls on
+    /// a bar's first beat (accent 1) or not (0); only the notes whose beat is taken, when a test is given.</summary>
+    static void PlayLine(double[] buf, Part part, (int Note, double Beats)[] tune, int transpose,
+        Func<int, double, int, (double Gain, Func<double, double> Voice)> voice, Func<double, bool>? take = null, double fromBeat = 0)
     {
-        var spans = new List<(int First, int Length)>();
-        for (int bar = 0; bar < Bars; bar++)
+        if (tune.Sum(t => t.Beats) > part.Bars * part.BeatsPerBar + 1e-9)
+            throw new InvalidOperationException("a tune runs past the end of its part");
+        double beat = 0;
+        foreach (var (note, beats) in tune)
         {
-            if (spans.Count > 0 && Harmony[spans[^1].First] == Harmony[bar])
-                spans[^1] = (spans[^1].First, spans[^1].Length + 1);
+            if (beat >= fromBeat && (take?.Invoke(beat) ?? true))
+            {
+                int accent = Math.Abs(Math.IEEERemainder(beat, part.BeatsPerBar)) < 1e-9 ? 1 : 0;
+                var (gain, v) = voice(note + transpose, beats, accent);
+                Mix(buf, part.At(beat), Math.Max(1.5, 3 * beats * part.Beat + 1.5), gain, v, wrap: true);
+            }
+            beat += beats;
+        }
+    }
+
+    /// <summary>The notes of a tune that begin within its first beats.</summary>
+    static (int Note, double Beats)[] FirstBeats((int Note, double Beats)[] tune, double beats)
+    {
+        double at = 0;
+        return [.. tune.TakeWhile(t => (at += t.Beats) <= beats + 1e-9)];
+    }
+
+    /// <summary>The pad and the bass under a part, one chord per span of beats. Spans that repeat a chord are
+    /// held as one pad note (a pad struck again pulses). The bass plays the root and then the fifth each span,
+    /// or on every beat (bounce), or one long note (held).</summary>
+    static void Harmony(double[] buf, Part part, string[] chords, double span, double pad, double bass,
+        Func<double, double, Func<double, double>> bassVoice, double fromBeat = 0, bool bounce = false, bool held = false)
+    {
+        int first = (int)(fromBeat / span);
+        for (int i = first; i < chords.Length;)
+        {
+            int j = i;
+            while (j + 1 < chords.Length && chords[j + 1] == chords[i]) j++;
+            double hold = (j - i + 1) * span * part.Beat;
+            foreach (int note in Chords[chords[i]].Pad)
+                Mix(buf, part.At(i * span), hold + 1.2, pad, Pad(Hz(note), hold), wrap: true);
+            i = j + 1;
+        }
+        for (int i = first; i < chords.Length; i++)
+        {
+            var (_, root, fifth) = Chords[chords[i]];
+            double at = i * span;
+            if (held)
+                Mix(buf, part.At(at), span * part.Beat + 0.3, bass, bassVoice(Hz(root), span * part.Beat), wrap: true);
+            else if (bounce)
+                for (int k = 0; k < span; k++)
+                    Mix(buf, part.At(at + k), part.Beat, bass * (k == 0 ? 1 : 0.8), bassVoice(Hz(k % 2 == 0 ? root : fifth), part.Beat), wrap: true);
             else
-                spans.Add((bar, 1));
+            {
+                Mix(buf, part.At(at), span / 2 * part.Beat, bass, bassVoice(Hz(root), span / 2 * part.Beat), wrap: true);
+                Mix(buf, part.At(at + span / 2), span / 2 * part.Beat, bass * 0.85, bassVoice(Hz(fifth), span / 2 * part.Beat), wrap: true);
+            }
         }
-        if (spans.Count > 1 && Harmony[0] == Harmony[^1])
+    }
+
+    /// <summary>The lullaby's accompaniment: each bar of 3/4 broken into six eighths, root, fifth, third,
+    /// fifth, octave, fifth, on the music box in the middle of its range.</summary>
+    static void BrokenChords(double[] buf, Part part, string[] chords, Noise rng)
+    {
+        for (int bar = 0; bar < chords.Length && bar < part.Bars; bar++)
         {
-            spans[^1] = (spans[^1].First, spans[^1].Length + spans[0].Length);
-            spans.RemoveAt(0);
+            int root = Chords[chords[bar]].Root;
+            int bottom = root + 12 < 55 ? root + 24 : root + 12;
+            int[] figure = [bottom, bottom + 7, bottom + 16, bottom + 7, bottom + 12, bottom + 7];
+            for (int k = 0; k < figure.Length; k++)
+                Mix(buf, part.At(bar * 3 + k * 0.5), 2.5, k == 0 ? 0.08 : 0.06, MusicBox(Hz(figure[k]), 0.6, rng), wrap: true);
         }
-        return spans;
     }
 
-    /// <summary>Two slightly detuned soft saw-like tones (five harmonics) with a slow breath.</summary>
-    static Func<double, double> Pad(double freq, double hold)
+    /// <summary>Sleigh bells shaken on the given beats of every bar of a part.</summary>
+    static void Shakes(double[] buf, Part part, Noise rng, int[] beats, double gain)
     {
-        Phasor low = new(freq * 0.9975), high = new(freq * 1.0025, 1.3), breath = new(0.3);
-        return t =>
-        {
-            double env = Swell(t, 0.6, hold, 1.2) * (1 + 0.1 * breath.Next());
-            double a = Harmonics(low.Cos, low.Next()), b = Harmonics(high.Cos, high.Next());
-            return env * (a + b);
-        };
+        for (int bar = 0; bar < part.Bars; bar++)
+            foreach (var beat in beats)
+                Mix(buf, part.At(bar * part.BeatsPerBar + beat), 0.3, gain * (beat % 2 == 1 ? 1 : 0.8), SleighBells(rng), wrap: true);
     }
-
-    static readonly double[] PadLevels = [.. Enumerable.Range(1, 5).Select(n => Math.Pow(n, -1.7))];
-
-    /// <summary>Five harmonics falling off as n^-1.7, by the Chebyshev recurrence (from one phasor).</summary>
-    static double Harmonics(double cos, double sin)
-    {
-        double c2 = 2 * cos, prev = 0, cur = sin, s = cur;
-        for (int n = 1; n < PadLevels.Length; n++)
-        {
-            (prev, cur) = (cur, c2 * cur - prev);
-            s += cur * PadLevels[n];
-        }
-        return s;
-    }
-
-    static Func<double, double> Bass(double freq, double hold) => t =>
-        Swell(t, 0.01, hold - 0.12, 0.12) * Math.Exp(-t / 0.9)
-        * (Math.Sin(Tau * freq * t) + 0.25 * Math.Sin(Tau * 2 * freq * t));
-
-    /// <summary>A small shake of sleigh bells: a few high inharmonic rings, struck twice in quick succession.</summary>
-    static Func<double, double> SleighBells(Noise rng)
-    {
-        var rings = new (double Freq, double Decay)[6];
-        for (int i = 0; i < rings.Length; i++)
-            rings[i] = (4200 + 1800 * (rng.Next() + 1), 0.03 + 0.02 * (rng.Next() + 1));
-        var noise = new Noise((uint)((rng.Next() + 1) * int.MaxValue) | 1);
-        var filter = new Svf();
-        return t =>
-        {
-            double s = 0.4 * filter.Run(noise.Next(), 7000, 0.7).High * (Pluck(t, 0.001, 0.008) + 0.5 * Strike(t - 0.035, 0.008));
-            foreach (var (freq, decay) in rings)
-                s += Math.Sin(Tau * freq * t) * (Pluck(t, 0.001, decay) + 0.6 * Strike(t - 0.035, decay)) / rings.Length;
-            return s;
-        };
-    }
-
-    static double Strike(double t, double decay) => t < 0 ? 0 : Pluck(t, 0.001, decay);
 
     /// <summary>
     /// A small Schroeder reverb run over the loop twice: the second pass starts with the tail the first
     /// pass left behind, which is exactly what the end of the loop feeds into its start when it repeats.
+    /// Its delays are set for 44.1 kHz and scaled to the rate.
     /// </summary>
     static double[] LoopReverb(double[] dry, double wet)
     {
-        int[] combDelays = [1557, 1617, 1491, 1422, 1277, 1356];
-        int[] allpassDelays = [556, 441, 341];
+        double scale = Synth.Rate / 44100.0;
+        int[] combDelays = [.. new[] { 1557, 1617, 1491, 1422, 1277, 1356 }.Select(d => (int)Math.Round(d * scale))];
+        int[] allpassDelays = [.. new[] { 556, 441, 341 }.Select(d => (int)Math.Round(d * scale))];
         var combs = combDelays.Select(d => new double[d]).ToArray();
         var allpasses = allpassDelays.Select(d => new double[d]).ToArray();
         var damp = new double[combs.Length];

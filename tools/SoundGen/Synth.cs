@@ -1,10 +1,25 @@
+using Snowbell.Tools;
+
 namespace SoundGen;
 
-/// <summary>Building blocks: a sound is a buffer of samples at 44.1 kHz that voices are mixed into.</summary>
+/// <summary>Building blocks: a sound is a buffer of samples (at 44.1 kHz, unless made <see cref="At"/> another
+/// rate) that voices are mixed into.</summary>
 static class Synth
 {
-    public const int Rate = 44100;
+    public const int EffectRate = 44100;
     public const double Tau = 2 * Math.PI;
+
+    /// <summary>The rate of the sound being made.</summary>
+    public static int Rate { get; private set; } = EffectRate;
+
+    /// <summary>Makes something at another sample rate: every oscillator and filter made meanwhile runs at it.</summary>
+    public static T At<T>(int rate, Func<T> make)
+    {
+        var was = Rate;
+        Rate = rate;
+        try { return make(); }
+        finally { Rate = was; }
+    }
 
     public static double[] Buffer(double seconds) => new double[(int)Math.Round(seconds * Rate)];
 
@@ -48,24 +63,29 @@ static class Synth
     static readonly (double Ratio, double Level, double DecayScale)[] BellPartials =
         [(1, 1, 1), (2, 0.22, 0.45), (2.76, 0.12, 0.22), (5.4, 0.04, 0.08)];
 
-    /// <summary>A soft glockenspiel: the bright upper partials die away long before the fundamental.</summary>
-    public static Func<double, double> Bell(double freq, double decay)
+    /// <summary>A soft glockenspiel: the bright upper partials die away long before the fundamental. Partials
+    /// above <paramref name="highest"/> Hz (by default near the rate's limit) are left out.</summary>
+    public static Func<double, double> Bell(double freq, double decay, double? highest = null)
     {
-        var partials = BellPartials.Where(p => freq * p.Ratio < 0.45 * Rate)
+        var partials = BellPartials.Where(p => freq * p.Ratio < (highest ?? 0.45 * Rate))
             .Select(p => (Osc: new Phasor(freq * p.Ratio), p.Level, Fall: Math.Exp(-1 / (decay * p.DecayScale * Rate))))
             .ToArray();
-        return t =>
-        {
-            double s = 0;
-            for (int i = 0; i < partials.Length; i++)
-            {
-                ref var p = ref partials[i];
-                s += p.Level * p.Osc.Next();
-                p.Level *= p.Fall;
-            }
-            return t < 0.0015 ? s * Math.Sin(t / 0.0015 * Math.PI / 2) : s;
-        };
+        return Ringing(partials, 0.0015);
     }
+
+    /// <summary>Sine partials each dying away at its own rate (its level multiplied by its fall every sample),
+    /// rising over a quarter sine of <paramref name="attack"/> seconds.</summary>
+    public static Func<double, double> Ringing((Phasor Osc, double Level, double Fall)[] partials, double attack) => t =>
+    {
+        double s = 0;
+        for (int i = 0; i < partials.Length; i++)
+        {
+            ref var p = ref partials[i];
+            s += p.Level * p.Osc.Next();
+            p.Level *= p.Fall;
+        }
+        return t < attack ? s * Math.Sin(t / attack * Math.PI / 2) : s;
+    };
 
     /// <summary>Raised-cosine fades at both ends, so a one-shot starts and stops without a click.</summary>
     public static void Fade(double[] buf, double fadeIn, double fadeOut)
@@ -77,14 +97,19 @@ static class Synth
             buf[buf.Length - 1 - i] *= 0.5 - 0.5 * Math.Cos(Math.PI * i / nOut);
     }
 
-    public static void Normalize(double[] buf, double peakDb)
+    /// <summary>Scales a sound to a loudness (LUFS, as heard on both channels; see <see cref="Loudness"/>),
+    /// unless that would put its peak over <paramref name="peakDb"/>: then to that peak. Returns the gain.</summary>
+    public static double Master(double[] buf, double lufs, double peakDb, bool integrated)
     {
         double peak = buf.Max(Math.Abs);
         if (peak == 0)
-            return;
-        double gain = Math.Pow(10, peakDb / 20) / peak;
+            return 1;
+        var samples = Array.ConvertAll(buf, s => (float)s);
+        double loudness = integrated ? Loudness.Integrated(samples, Rate) : Loudness.OverAll(samples, Rate);
+        double gain = Math.Min(Math.Pow(10, (lufs - loudness) / 20), Math.Pow(10, peakDb / 20) / peak);
         for (int i = 0; i < buf.Length; i++)
             buf[i] *= gain;
+        return gain;
     }
 }
 

@@ -5,7 +5,7 @@ namespace Snowbell.Platform;
 /// <summary>The sound a WAV file holds, found by walking all of its chunks. Every size is checked against
 /// the file before anything is read, so a cut or damaged file is refused at load: the sound device would
 /// otherwise be handed a data chunk longer than the file, and raylib spins on that for ever.</summary>
-internal readonly record struct WavLayout(int Channels, int SampleRate, long DataBytes)
+internal readonly record struct WavLayout(int Channels, int SampleRate, long DataBytes, long DataOffset = 0)
 {
     private const int MinSampleRate = 8000, MaxSampleRate = 192000;
 
@@ -29,7 +29,7 @@ internal readonly record struct WavLayout(int Channels, int SampleRate, long Dat
         if (end > s.Length) throw Bad($"the RIFF header claims {end - 8} bytes but only {s.Length - 8} follow");
 
         WavLayout? format = null;
-        long? data = null;
+        long? data = null, dataAt = null;
         Span<byte> chunk = stackalloc byte[8];
         for (long at = head.Length; at < end;)
         {
@@ -51,12 +51,13 @@ internal readonly record struct WavLayout(int Channels, int SampleRate, long Dat
                 if (format is not { } f) throw Bad("the data chunk comes before any fmt chunk");
                 if (data is not null) throw Bad("two data chunks");
                 data = CheckData(size, f);
+                dataAt = at + chunk.Length;
             }
             at += chunk.Length + padded;
         }
         if (format is not { } found) throw Bad("no fmt chunk");
         if (data is not { } bytes) throw Bad("no data chunk");
-        return found with { DataBytes = bytes };
+        return found with { DataBytes = bytes, DataOffset = dataAt!.Value };
     }
 
     private static WavLayout ReadFormat(Stream s, int size)

@@ -58,17 +58,19 @@ public class ContentTests
         }
     }
 
+    // Every sound is mono 16-bit PCM at 44.1 kHz, the music as well as the effects.
     [Theory]
-    [InlineData("Audio/click", 0.0, 0.08)]
-    [InlineData("Audio/PopupArrive", 0.2, 0.4)]
-    [InlineData("Audio/unlock", 0.45, 0.75)]
-    [InlineData("Audio/done", 1.0, 1.4)]
-    [InlineData("Audio/dollin", 0.55, 0.85)]
-    [InlineData("Audio/music", 30, 60)]
-    public void Sounds_have_their_lengths_and_format(string path, double min, double max)
+    [InlineData("Audio/click", 0.0, 0.08, 44100)]
+    [InlineData("Audio/PopupArrive", 0.2, 0.4, 44100)]
+    [InlineData("Audio/unlock", 0.45, 0.75, 44100)]
+    [InlineData("Audio/done", 1.0, 1.4, 44100)]
+    [InlineData("Audio/dollin", 0.55, 0.85, 44100)]
+    [InlineData("Audio/music", 120, 180, 44100)]
+    public void Sounds_have_their_lengths_and_format(string path, double min, double max, int rate)
     {
         var clip = ContentStore.BesideBinaries().LoadClip(path);
         Assert.InRange(clip.Duration, min, max);
-        Assert.Equal(44100, clip.SampleRate);
+        Assert.Equal(rate, clip.SampleRate);
+        Assert.Equal(1, clip.Channels);
     }
 }
