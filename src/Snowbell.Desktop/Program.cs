@@ -80,6 +80,8 @@ public static class Program
             var err = TextWriter.Synchronized(stderr);
             log.AddSink(err.WriteLine);
         }
+        // A background task that failed with nobody looking is logged (and counted against a monkey's run).
+        using var tasks = log.CatchUnobservedTasks();
         try
         {
             log.Info($"Snowbell {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data in {data.Path}");
