@@ -22,13 +22,20 @@ public interface IWindowHands
     void Resize(int width, int height);
     void Minimise(double seconds);
     void Close();
+    /// <summary>What the window holds in memory of its own (its textures).</summary>
+    IEnumerable<MemoryHolder> MemoryHolders { get; }
 }
 
 /// <summary>Everything that plays the window besides the player's hands, and what watches it: a script or
 /// the seeded monkey, the recording of the session, the log line at each scene change, and the game-clock
-/// limit (under the monkey, the monkey then closes the window).</summary>
+/// limit (under the monkey, the monkey then closes the window). Under the monkey the memory is read every
+/// ten seconds of the session and its trend over the second half given at the end, with the faults caught.</summary>
 public sealed class SessionInput : IDisposable
 {
+    private const int MemoryEveryFrames = 600;
+
+    private readonly List<MemoryReading> _memory = new();
+    private long _frames;
     private readonly IWindowHands _hands;
     private readonly GameLog _log;
     private readonly ScriptPlayer? _script;
@@ -60,8 +67,6 @@ public sealed class SessionInput : IDisposable
         }
     }
 
-    public MonkeyCounts? MonkeyCounts => _monkey?.Counts;
-
     /// <summary>At the start of a frame, with the press and the key it takes and the window's size in it.</summary>
     public void FrameStarting(FrameInput input, int width, int height) => _recorder?.FrameStarting(input, width, height);
 
@@ -70,6 +75,12 @@ public sealed class SessionInput : IDisposable
     {
         var engine = _hands.Engine;
         _recorder?.FrameEnded(engine.Time, layerSeconds, engine.SceneName);
+        if (_monkey is not null && ++_frames % MemoryEveryFrames == 0)
+        {
+            var reading = MemoryUse.Read(_hands.SessionClock, _hands.MemoryHolders);
+            _memory.Add(reading);
+            _log.Info($"memory: {reading}");
+        }
         if (engine.SceneName != _scene)
         {
             _scene = engine.SceneName;
@@ -98,6 +109,18 @@ public sealed class SessionInput : IDisposable
     }
 
     public void FullScreenToggled() => _recorder?.FullScreenToggled();
+
+    /// <summary>At the session's end: under the monkey, what it did, the faults caught (any fails the run)
+    /// and how memory moved; the exit code.</summary>
+    public int Summarise(int exitCode)
+    {
+        if (_monkey is null) return exitCode;
+        _log.Info($"monkey: {_monkey.Counts}");
+        _log.Info($"faults: {GameLog.Describe(_log.Faults)}");
+        if (MemoryTrend.OfLastHalf(_memory, m => m.Resident) is { } resident)
+            _log.Info($"memory: RSS over the second half {resident}; outside the collector {MemoryTrend.OfLastHalf(_memory, m => m.Native)}");
+        return _log.Faults.Count > 0 ? Math.Max(exitCode, 1) : exitCode;
+    }
 
     /// <summary>The window was closed: the recording ends there.</summary>
     public void WindowClosed() => _recorder?.Finish(windowClosed: true);

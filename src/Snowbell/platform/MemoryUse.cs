@@ -63,6 +63,7 @@ public static partial class MemoryUse
             holders.Add(new("C heap freed but kept", (long)heap.fordblks));
         }
         holders.Add(new("Skia caches", SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() + SkiaSharp.SKGraphics.GetFontCacheUsed()));
+        if (MappedFiles() is { } mapped) holders.Add(new("files mapped (the libraries' code)", mapped));
         long pictures = 0;
         int held = 0;
         foreach (var s in ContentStore.LoadedSprites.Concat(Sprite.Stacks))
@@ -74,7 +75,22 @@ public static partial class MemoryUse
         holders.Add(new($"{held} parsed pictures", pictures));
         if (hostHolders is not null) holders.AddRange(hostHolders);
         holders.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
-        return new MemoryReading(seconds, Environment.WorkingSet, gc.TotalCommittedBytes, gc.HeapSizeBytes, holders.Take(4).ToList());
+        return new MemoryReading(seconds, Environment.WorkingSet, gc.TotalCommittedBytes, gc.HeapSizeBytes, holders.Take(5).ToList());
+    }
+
+    /// <summary>The resident pages of mapped files (Linux): the code of the runtime, the game and its libraries.</summary>
+    private static long? MappedFiles()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("RssFile:", StringComparison.Ordinal)
+                    && long.TryParse(line[8..].Trim().Split(' ')[0], NumberStyles.None, CultureInfo.InvariantCulture, out var kb))
+                    return kb * 1024;
+        }
+        catch (IOException) { }
+        return null;
     }
 
     [StructLayout(LayoutKind.Sequential)]
