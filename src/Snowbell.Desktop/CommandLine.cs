@@ -27,7 +27,8 @@ public sealed record DesktopOptions
     public double? ForSeconds { get; init; }
     /// <summary>Write the session as a play script to this file as it goes.</summary>
     public string? RecordFile { get; init; }
-    /// <summary>Scripts and the monkey step whole frames of 1/60 s, so a session plays the same every time.</summary>
+    /// <summary>Scripts and the monkey step one frame of 1/60 s a turn of the window, however long the turn took, so a
+    /// session plays the same every time (a player's session steps as many as the time took).</summary>
     public bool FixedFrames => ScriptFile is not null || MonkeySeed is not null;
     public bool Help { get; init; }
     public bool Version { get; init; }

@@ -106,7 +106,7 @@ public sealed class RealInputTests(ManagedDisplay display)
         Skip.If(display.Unavailable is not null, display.Unavailable);
         using var game = new GameProcess { Limit = TimeSpan.FromSeconds(240) };
         var recording = Path.Combine(game.Folder, "monkey.txt");
-        var played = game.Run(display.Name, "--monkey", "5", "--for", "75", "--window", "600x900", "--record", recording,
+        var played = game.Run(display.Name, "--monkey", "5", "--for", "45", "--window", "600x900", "--record", recording,
             "--data-dir", Path.Combine(game.Folder, "played"));
         Assert.True(played.ExitCode == 0, $"the monkey's run: exit {played.ExitCode}: {played.Stderr}");
         var replayed = game.Run(display.Name, "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));

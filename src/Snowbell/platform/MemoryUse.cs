@@ -11,13 +11,14 @@ public readonly record struct MemoryHolder(string Name, long Bytes)
 
 /// <summary>The process's memory at one moment: all it has resident, the share the collector has
 /// committed, and the biggest holders of the rest that can be seen.</summary>
-public sealed record MemoryReading(double Seconds, long Resident, long CollectorCommitted, long ManagedHeap, IReadOnlyList<MemoryHolder> Holders)
+public sealed record MemoryReading(double Seconds, long Resident, long CollectorCommitted, long ManagedHeap, IReadOnlyList<MemoryHolder> Holders,
+    int? Threads = null)
 {
     /// <summary>What is resident besides the collector's share: native libraries, the C heap and its caches.</summary>
     public long Native => Resident - CollectorCommitted;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"RSS {Resident / 1e6:0.0} MB: collector {CollectorCommitted / 1e6:0.0} MB (heap {ManagedHeap / 1e6:0.0}), the rest {Native / 1e6:0.0} MB; biggest: {string.Join(", ", Holders)}");
+        $"RSS {Resident / 1e6:0.0} MB: collector {CollectorCommitted / 1e6:0.0} MB (heap {ManagedHeap / 1e6:0.0}), the rest {Native / 1e6:0.0} MB; biggest: {string.Join(", ", Holders)}{(Threads is { } t ? $"; {t} threads" : "")}");
 }
 
 /// <summary>How memory moved over the second half of a run: the least-squares slope, in MB an hour, and
@@ -46,7 +47,7 @@ public readonly record struct MemoryTrend(double MbPerHour, double NoisePerHour,
 }
 
 /// <summary>Reads the process's memory: its resident size, the collector's share, and what holds the rest
-/// as far as the C library and Skia can tell: the C heap's blocks in use and the freed ones it keeps, Skia's
+/// as far as the C library and Skia can tell: the C heap's blocks in use and its free ones, Skia's
 /// caches, the parsed pictures held; a host adds its own (the window's textures).</summary>
 public static partial class MemoryUse
 {
@@ -60,10 +61,11 @@ public static partial class MemoryUse
         if (CHeap() is { } heap)
         {
             holders.Add(new("C heap in use", (long)(heap.uordblks + heap.hblkhd)));
-            holders.Add(new("C heap freed but kept", (long)heap.fordblks));
+            holders.Add(new("C heap free blocks", (long)heap.fordblks)); // resident or, once trimmed, given back
         }
         holders.Add(new("Skia caches", SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() + SkiaSharp.SKGraphics.GetFontCacheUsed()));
-        if (MappedFiles() is { } mapped) holders.Add(new("files mapped (the libraries' code)", mapped));
+        var status = ProcessStatus();
+        if (status.TryGetValue("RssFile", out var mapped)) holders.Add(new("files mapped (the libraries' code)", mapped));
         long pictures = 0;
         int held = 0;
         foreach (var s in ContentStore.LoadedSprites.Concat(Sprite.Stacks))
@@ -75,22 +77,31 @@ public static partial class MemoryUse
         holders.Add(new($"{held} parsed pictures", pictures));
         if (hostHolders is not null) holders.AddRange(hostHolders);
         holders.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
-        return new MemoryReading(seconds, Environment.WorkingSet, gc.TotalCommittedBytes, gc.HeapSizeBytes, holders.Take(5).ToList());
+        // The collector tells what it has committed as of its last collection; before the first, its heap is the best guess.
+        var managed = GC.GetTotalMemory(false);
+        return new MemoryReading(seconds, Environment.WorkingSet, Math.Max(gc.TotalCommittedBytes, managed), managed, holders.Take(5).ToList(),
+            status.TryGetValue("Threads", out var threads) ? (int)threads : null);
     }
 
-    /// <summary>The resident pages of mapped files (Linux): the code of the runtime, the game and its libraries.</summary>
-    private static long? MappedFiles()
+    /// <summary>What the kernel says of the process (Linux): "RssFile", the resident pages of mapped files
+    /// (the code of the runtime, the game and its libraries), in bytes; "Threads", a count.</summary>
+    private static Dictionary<string, long> ProcessStatus()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        var found = new Dictionary<string, long>();
+        if (!OperatingSystem.IsLinux()) return found;
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("RssFile:", StringComparison.Ordinal)
-                    && long.TryParse(line[8..].Trim().Split(' ')[0], NumberStyles.None, CultureInfo.InvariantCulture, out var kb))
-                    return kb * 1024;
+            {
+                var colon = line.IndexOf(':');
+                if (colon < 0) continue;
+                var words = line[(colon + 1)..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length == 0 || !long.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var value)) continue;
+                found[line[..colon]] = words.Length > 1 && words[1] == "kB" ? value * 1024 : value;
+            }
         }
         catch (IOException) { }
-        return null;
+        return found;
     }
 
     [StructLayout(LayoutKind.Sequential)]
