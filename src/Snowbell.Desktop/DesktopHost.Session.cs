@@ -36,13 +36,16 @@ public sealed partial class DesktopHost
     }
 
     /// <summary>Whether the game waits for the window this turn (to take a size, or to go full screen or
-    /// back). The turn the change is seen in waits too, so that what a script gives after it is taken by
-    /// the first frame at the new size, as it was in the session recorded.</summary>
-    private bool Held()
+    /// back). Under a script the turn the change is seen in waits too, so that what the script gives after
+    /// it is taken by the first frame at the new size, as it was in the session recorded; that turn is not
+    /// drawn (its scene is still laid out for the old size).</summary>
+    private bool Held(out bool undrawn)
     {
+        undrawn = false;
         if (_hold is not { } hold) return false;
-        if (hold.Done() || Now() >= hold.Until) _hold = null;
-        return true;
+        if (!hold.Done() && Now() < hold.Until) return true;
+        _hold = null;
+        return undrawn = _script is not null;
     }
 
     private void HoldUntil(Func<bool> done) => _hold = (done, Now() + HoldSeconds);

@@ -349,7 +349,7 @@ public sealed partial class DesktopHost
                 // Scripts and the monkey step one frame a turn, so that a session plays the same every time.
                 var now = Now();
                 var frames = 0;
-                if (Held()) _steps.Reset();
+                if (Held(out var undrawn)) _steps.Reset();
                 else if (keys.TakeFullScreen())
                 {
                     var before = (_screen.Width, _screen.Height);
@@ -367,7 +367,7 @@ public sealed partial class DesktopHost
                 last = now;
                 audio.Update();
 
-                if (!_window.Show(engine, engine.ActiveOverlay, force: Benchmarking)) Raylib.PollInputEvents();
+                if (undrawn || !_window.Show(engine, engine.ActiveOverlay, force: Benchmarking)) Raylib.PollInputEvents();
 
                 if (!firstShown)
                 {
