@@ -252,6 +252,13 @@ public sealed class HeadlessHost : IDisposable
 
     private sealed class HeadlessScreenReader(Func<GameEngine> engine, Func<double> session, Func<Exception?> fault) : IScreenReader
     {
-        public RgbImage ReadScreen(bool focusRing = false) => fault() is { } e ? throw e : SkiaDrawer.Render(engine(), focusRing ? session() : null);
+        public RgbImage ReadScreen(bool focusRing = false)
+        {
+            if (fault() is { } e) throw e;
+            var image = SkiaDrawer.Render(engine(), focusRing ? session() : null);
+            // What drawing it took goes back to the system, as the window gives back what its textures took.
+            NativeHeap.GiveBack();
+            return image;
+        }
     }
 }

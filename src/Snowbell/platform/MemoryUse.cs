@@ -43,7 +43,7 @@ public readonly record struct MemoryTrend(double MbPerHour, double NoisePerHour,
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{MbPerHour:+0.0;-0.0} MB an hour (noise {NoisePerHour:0.0}) over the last {Samples} readings: {(Flat ? "flat" : MbPerHour > 0 ? "RISING" : "falling")}");
+        $"{MbPerHour:+0.0;-0.0;0.0} MB an hour (noise {NoisePerHour:0.0}) over the last {Samples} readings: {(Flat ? "flat" : MbPerHour > 0 ? "RISING" : "falling")}");
 }
 
 /// <summary>Reads the process's memory: its resident size, the collector's share, and what holds the rest

@@ -77,6 +77,9 @@ public sealed class SoakRun : IDisposable
             _host.Recorder = SessionRecorder.Create(recording, width, height, $"Snowbell soak, monkey seed {seed}", _host.Log);
         _monkey = new Monkey(seed, new Hands(_host), FlowGuide.Next, keepShape ? width / (double)height : null);
         _scene = _host.Scene;
+        // The headless host keeps every picture it has read; read them all now, so that the memory the
+        // soak watches is what play holds, not the content met for the first time an hour in.
+        foreach (var path in ContentCheck.ResourcesIn(_host.Engine.Content, "Sprites", ".svg")) _ = _host.Engine.Content.LoadSprite(path).Picture;
     }
 
     public HeadlessHost Host => _host;
@@ -172,9 +175,16 @@ public sealed class SoakRun : IDisposable
         return false;
     }
 
-    private SoakProgress Progress() => new(_host.Session.Now, _wall.Elapsed.TotalSeconds, _host.Frames, _playThroughs,
-        _photos,
-        new Dictionary<string, int>(_visits), MemoryUse.Read(_host.Session.Now), _monkey.Counts with { });
+    /// <summary>Where the soak has got to. The memory is read after a full collection: the collector's
+    /// share is then what it holds, not the passing size of its young generation.</summary>
+    private SoakProgress Progress()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return new(_host.Session.Now, _wall.Elapsed.TotalSeconds, _host.Frames, _playThroughs, _photos,
+            new Dictionary<string, int>(_visits), MemoryUse.Read(_host.Session.Now), _monkey.Counts with { });
+    }
 
     public void Dispose()
     {
