@@ -29,7 +29,8 @@ public interface IWindowHands
 /// <summary>Everything that plays the window besides the player's hands, and what watches it: a script or
 /// the seeded monkey, the recording of the session, the log line at each scene change, and the game-clock
 /// limit (under the monkey, the monkey then closes the window). Under the monkey the memory is read every
-/// ten seconds of the session and its trend over the second half given at the end, with the faults caught.</summary>
+/// ten seconds of the session, after a full collection as the soak reads it, and its trend over the second
+/// half given at the end, with the faults caught.</summary>
 public sealed class SessionInput : IDisposable
 {
     private const int MemoryEveryFrames = 600;
@@ -77,7 +78,7 @@ public sealed class SessionInput : IDisposable
         _recorder?.FrameEnded(engine.Time, layerSeconds, engine.SceneName);
         if (_monkey is not null && ++_frames % MemoryEveryFrames == 0)
         {
-            var reading = MemoryUse.Read(_hands.SessionClock, _hands.MemoryHolders);
+            var reading = MemoryUse.ReadAfterCollection(_hands.SessionClock, _hands.MemoryHolders);
             _memory.Add(reading);
             _log.Info($"memory: {reading}");
         }

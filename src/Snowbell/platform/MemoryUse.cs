@@ -53,6 +53,16 @@ public static partial class MemoryUse
 {
     private static bool _cHeapReadable = OperatingSystem.IsLinux();
 
+    /// <summary>The reading after a full collection, for a soak: the collector's share is then what it
+    /// holds, not the passing size of its young generation, and what grows is what is kept.</summary>
+    public static MemoryReading ReadAfterCollection(double seconds, IEnumerable<MemoryHolder>? hostHolders = null)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return Read(seconds, hostHolders);
+    }
+
     /// <summary>The reading now, with the host's own holders among the biggest.</summary>
     public static MemoryReading Read(double seconds, IEnumerable<MemoryHolder>? hostHolders = null)
     {

@@ -175,16 +175,8 @@ public sealed class SoakRun : IDisposable
         return false;
     }
 
-    /// <summary>Where the soak has got to. The memory is read after a full collection: the collector's
-    /// share is then what it holds, not the passing size of its young generation.</summary>
-    private SoakProgress Progress()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return new(_host.Session.Now, _wall.Elapsed.TotalSeconds, _host.Frames, _playThroughs, _photos,
-            new Dictionary<string, int>(_visits), MemoryUse.Read(_host.Session.Now), _monkey.Counts with { });
-    }
+    private SoakProgress Progress() => new(_host.Session.Now, _wall.Elapsed.TotalSeconds, _host.Frames, _playThroughs, _photos,
+        new Dictionary<string, int>(_visits), MemoryUse.ReadAfterCollection(_host.Session.Now), _monkey.Counts with { });
 
     public void Dispose()
     {
