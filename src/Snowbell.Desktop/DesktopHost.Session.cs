@@ -51,7 +51,7 @@ public sealed partial class DesktopHost
     private void HoldUntil(Func<bool> done) => _hold = (done, Now() + HoldSeconds);
 
     /// <summary>The longest the game waits for the window to change.</summary>
-    private const double HoldSeconds = 2;
+    private const double HoldSeconds = 5;
 
     private int Ended(ScriptOutcome outcome, SessionInput input)
     {
