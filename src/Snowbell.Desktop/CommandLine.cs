@@ -13,6 +13,8 @@ public sealed record DesktopOptions
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The size was given with --window (the monkey then keeps to its shape).</summary>
+    public bool WindowGiven { get; init; }
     public bool Fullscreen { get; init; }
     public string? DataDir { get; init; }
     public bool Offline { get; init; }
@@ -25,7 +27,8 @@ public sealed record DesktopOptions
     public double? ForSeconds { get; init; }
     /// <summary>Write the session as a play script to this file as it goes.</summary>
     public string? RecordFile { get; init; }
-    /// <summary>Scripts and the monkey step whole frames of 1/60 s, so a session plays the same every time.</summary>
+    /// <summary>Scripts and the monkey step one frame of 1/60 s a turn of the window, however long the turn took, so a
+    /// session plays the same every time (a player's session steps as many as the time took).</summary>
     public bool FixedFrames => ScriptFile is not null || MonkeySeed is not null;
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -72,11 +75,13 @@ public static class CommandLine
           --offline          behave as if there were no network connection
           --ads house|none   the advertisement network: our house ads, or none at all
           --verbose          write the log to standard error too, with the per-frame lines
-          --script FILE      play the commands in FILE (window, wait, sleep, tap, tapat, key, expect-scene,
-                             expect-active, expect-sprite, screenshot, quit)
+          --script FILE      play the commands in FILE (window, wait, sleep, tap, tapat, key, fullscreen,
+                             expect-scene, expect-active, expect-sprite, screenshot, quit)
           --record FILE      write the session to FILE, a new file, as a script that --script replays
-          --monkey SEED      play with seeded random taps, resizes and minimising, for testing
-          --for DURATION     stop after this much game time (90, 90s, 20m, 1h)
+          --monkey SEED      play with seeded random taps, keys, resizes, full screen and minimising, for
+                             testing (with --window, resizes keep that shape)
+          --for DURATION     stop after this much game time (90, 90s, 20m, 1h); the monkey then closes
+                             the window
           --help             show this text
           --version          show the version
         """;
@@ -112,7 +117,7 @@ public static class CommandLine
             {
                 case "--window":
                     var (w, h) = ParseSize(Value());
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, WindowGiven = true };
                     break;
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--data-dir": o = o with { DataDir = Value() }; break;

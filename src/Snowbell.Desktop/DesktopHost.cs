@@ -16,11 +16,13 @@ public sealed class WindowScreen(int width, int height) : IScreen
     public int Height { get; set; } = height;
 }
 
-/// <summary>Runs the game in a raylib window. A frame: read the pointer, step the game by the real frame
-/// time (or, while an advertisement is up, only the advertisement), compose the scene and, if the picture
-/// changed, draw it with the advertisement and the toast on top; then a script may act. 60 frames a
-/// second; the loop sleeps between frames, a frame that would show the same picture again is not drawn,
-/// and while the window is minimised no game time passes and the sound is held.</summary>
+/// <summary>Runs the game in a raylib window. A turn of its loop: what was done to the window joins the
+/// input queue; the game steps the whole frames of 1/60 s that real time took (one, mostly; under a
+/// script or the monkey always one), each taking one press or key from the queue (or, while an
+/// advertisement is up, only the advertisement steps); the scene is composed and, if the picture changed,
+/// drawn with the advertisement and the toast on top; then a script may act. 60 turns a second; the loop
+/// sleeps between them, a frame that would show the same picture again is not drawn, and while the
+/// window is minimised, or changing its size or going full screen, no game time passes.</summary>
 public sealed partial class DesktopHost
 {
     private const double FrameSeconds = 1.0 / 60.0;
@@ -38,7 +40,11 @@ public sealed partial class DesktopHost
     private readonly RaylibDrawer _drawer;
     private readonly RaylibScreenReader _reader;
     private readonly WindowFrames _window;
-    private Vector2? _press;
+    private WindowInput? _input;
+    private readonly FrameSteps _steps = new();
+    /// <summary>The game waits for the window until this holds, or the time given passes.</summary>
+    private (Func<bool> Done, double Until)? _hold;
+    private bool _closeAsked;
     private long _frames;
     private RaylibAudio? _audio;
     private RaylibText? _text;
@@ -132,6 +138,7 @@ public sealed partial class DesktopHost
             }
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0);
+            _input = WindowInput.Open(_log);
             if (_options.Fullscreen) ToggleFullscreen();
             _drawer.Text = Text;
             try
@@ -148,6 +155,7 @@ public sealed partial class DesktopHost
         }
         finally
         {
+            _input?.Dispose();
             _reader.Dispose();
             _drawer.Dispose();
             _text?.Dispose();
@@ -296,23 +304,19 @@ public sealed partial class DesktopHost
     {
         var engine = _engine!;
         var audio = _audio!;
+        var keys = _input!;
         using var input = new SessionInput(_options, _script, Recording, new WindowHands(this), _log, _game.LeadOn, Program.Version);
         double last = Now(), nextFrame = last;
-        bool minimised = false, touching = false, firstShown = false, focused = Raylib.IsWindowFocused();
+        bool minimised = false, firstShown = false, focused = Raylib.IsWindowFocused();
         int benchFrames = 0;
         double benchStart = 0;
         try
         {
             using var frameTimes = _options.BenchFrameTimes is { } timesFile ? new StreamWriter(timesFile) : null;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !_closeAsked)
             {
                 var frameStart = Now();
                 var reads = _reader.Reads;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)
-                    || ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-                        && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                    ToggleFullscreen();
-
                 if (Raylib.IsWindowMinimized())
                 {
                     if (!minimised)
@@ -335,6 +339,7 @@ public sealed partial class DesktopHost
                     minimised = false;
                     audio.SetPaused(false);
                     last = nextFrame = Now();
+                    _steps.Reset();
                     _window.Forget();
                     _restoreAt = null;
                     _log.Info("window: restored");
@@ -348,41 +353,30 @@ public sealed partial class DesktopHost
                 }
 
                 (_screen.Width, _screen.Height) = WindowScale.Pixels;
+                keys.Read(engine.Keys, _session.Now);
 
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _press = WindowScale.ToPixels(Raylib.GetMousePosition());
-                else if (Raylib.GetTouchPointCount() > 0 && !touching) _press = WindowScale.ToPixels(Raylib.GetTouchPosition(0));
-                touching = Raylib.GetTouchPointCount() > 0;
-                var keyed = DesktopKeys.StartFrame(engine, _press, _session.Now);
-                _press = keyed.Press;
-                input.FrameStarting(keyed, _screen.Width, _screen.Height);
-
-                // Scripts and the monkey step whole frames, so that a session plays the same every time.
+                // Scripts and the monkey step one frame a turn, so that a session plays the same every time.
                 var now = Now();
-                var dt = _options.FixedFrames ? FrameSeconds : Math.Clamp(now - last, 0, GameEngine.MaxFrameTime);
-                // Under a full-screen layer (an advertisement) the game is paused as a phone app is under
-                // one: no game time passes, the sound is held, and the press goes to the layer.
-                var overlay = engine.ActiveOverlay;
-                if (overlay is not null)
+                var frames = 0;
+                if (Held(out var undrawn)) _steps.Reset();
+                else if (keys.TakeFullScreen())
                 {
-                    audio.SetPaused(true);
-                    if (_press is { } p) overlay.Tap(p);
-                    overlay.Advance(dt);
-                    _layerSeconds += dt;
+                    var before = (_screen.Width, _screen.Height);
+                    ToggleFullscreen();
+                    HoldUntil(() => WindowScale.Pixels != before);
+                    input.FullScreenToggled();
                 }
                 else
                 {
-                    audio.SetPaused(false);
-                    if (_press is { } p) engine.Pointer.Press(p);
-                    engine.Step(dt);
+                    frames = _options.FixedFrames || Benchmarking ? 1 : _steps.Take(now - last);
+                    var dt = Benchmarking ? Math.Clamp(now - last, 0, GameEngine.MaxFrameTime) : FrameSeconds;
+                    for (int i = 0; i < frames; i++)
+                        if (StepFrame(engine, audio, keys, input, dt) is { } limit) return Ended(limit, input);
                 }
-                _session.Advance(dt);
-                engine.Focus.EndFrame();
-                _press = null;
-                _frames++;
                 last = now;
                 audio.Update();
 
-                if (!_window.Show(engine, engine.ActiveOverlay, force: Benchmarking)) Raylib.PollInputEvents();
+                if (undrawn || !_window.Show(engine, engine.ActiveOverlay, force: Benchmarking)) Raylib.PollInputEvents();
 
                 if (!firstShown)
                 {
@@ -419,14 +413,7 @@ public sealed partial class DesktopHost
                     continue;
                 }
 
-                if (input.FrameEnded(_layerSeconds) is { } outcome)
-                {
-                    if (outcome.Problem is { } problem) return Fail(problem);
-                    _log.Info($"script: quit after {engine.Frame} frames, {engine.Time:0.00} s of game time, {Now():0.00} s running");
-                    if (input.MonkeyCounts is { } monkey) _log.Info($"monkey: {monkey}");
-                    _log.Info($"state: {_game.DescribeState()}");
-                    return outcome.ExitCode;
-                }
+                if (input.Turned(frames) is { } outcome) return Ended(outcome, input);
 
                 frameTimes?.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{_frames} {(Now() - frameStart) * 1000:0.000} {engine.SceneName}{(_reader.Reads != reads ? " screen-read" : "")}"));
@@ -435,8 +422,9 @@ public sealed partial class DesktopHost
                 if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Floor(wait * 1000)));
                 else if (wait < -FrameSeconds) nextFrame = Now();
             }
-            _log.Info("window: closed");
-            return 0;
+            _log.Info($"window: closed after {engine.Frame} frames, {engine.Time:0.00} s of game time, {Now():0.00} s running");
+            input.WindowClosed();
+            return Summed(input, 0);
         }
         catch (Exception e) when (IsContentFault(e))
         {
@@ -458,30 +446,6 @@ public sealed partial class DesktopHost
         using var self = Process.GetCurrentProcess();
         _log.Verbose(string.Create(CultureInfo.InvariantCulture,
             $"memory: RSS {self.WorkingSet64 / 1e6:0.0} MB; {_drawer.TexturesHeld} textures {_drawer.TextureBytes / 1e6:0.0} MB; pictures held {ContentStore.LoadedSprites.Count(s => s.HoldsPicture)} of {ContentStore.LoadedSprites.Count()}; managed heap {gc.HeapSizeBytes / 1e6:0.0} MB, committed {gc.TotalCommittedBytes / 1e6:0.0} MB; largest textures {_drawer.LargestTextures(6)}"));
-    }
-
-    /// <summary>The window as scripts and the monkey use it: presses take the same path as the mouse's.</summary>
-    private sealed class WindowHands(DesktopHost host) : IWindowHands
-    {
-        public GameEngine Engine => host._engine!;
-        public IScreen Window => host._screen;
-        public IScreenReader Screen => host._reader;
-        public double SessionClock => host._session.Now;
-        public long Frames => host._frames;
-        public void Press(Vector2 at) => host._press = at;
-
-        public void Resize(int width, int height)
-        {
-            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
-            Raylib.SetWindowSize(WindowScale.ToUnits(Math.Clamp(width, WindowSize.MinWidth, WindowSize.MaxWidth)),
-                WindowScale.ToUnits(Math.Clamp(height, WindowSize.MinHeight, WindowSize.MaxHeight)));
-        }
-
-        public void Minimise(double seconds)
-        {
-            host._restoreAt = host.Now() + seconds;
-            Raylib.MinimizeWindow();
-        }
     }
 
     private void ToggleFullscreen()

@@ -92,9 +92,11 @@ public static class Program
         if (recording is not null)
             recording.Broken = line =>
             {
-                log.Info(line);
+                log.Fault("recording", line);
                 if (!toStderr) stderr.WriteLine(line);
             };
+        // A background task that failed with nobody looking is logged (and counted against a monkey's run).
+        using var tasks = log.CatchUnobservedTasks();
         try
         {
             log.Info($"Snowbell {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data in {data.Path}");

@@ -7,8 +7,8 @@ public class CommandLineTests
     public static TheoryData<string, DesktopOptions> Good => new()
     {
         { "", new DesktopOptions() },
-        { "--window 1920x1080", new DesktopOptions { Width = 1920, Height = 1080 } },
-        { "--window=480x360", new DesktopOptions { Width = 480, Height = 360 } },
+        { "--window 1920x1080", new DesktopOptions { Width = 1920, Height = 1080, WindowGiven = true } },
+        { "--window=480x360", new DesktopOptions { Width = 480, Height = 360, WindowGiven = true } },
         { "--fullscreen --offline --verbose", new DesktopOptions { Fullscreen = true, Offline = true, Verbose = true } },
         { "--data-dir saves --ads none", new DesktopOptions { DataDir = "saves", Ads = AdNetworkChoice.None } },
         { "--ads house --script run.txt", new DesktopOptions { Ads = AdNetworkChoice.House, ScriptFile = "run.txt" } },

@@ -29,6 +29,11 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     private Card? _card;
     /// <summary>The window width of the last composed card, where its close button was drawn.</summary>
     private int _lastWidth = 1280;
+    /// <summary>The window's width now, where the network is the game's layer: the close button is where
+    /// the window's width puts it, whether or not a frame was drawn since the window changed.</summary>
+    private Func<int>? _windowWidth;
+
+    private int Width => _windowWidth?.Invoke() ?? _lastWidth;
 
     /// <param name="enabled">False for a network that never fills (no ads at all).</param>
     /// <param name="session">The session's clock: the interstitial cap and the loads run on it.</param>
@@ -52,7 +57,7 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     /// session's clock: how the window runs, and how a headless session runs with real advertisements.</summary>
     public static HouseAdNetwork PutInPlace(GameEngine engine, bool enabled, IReachability reachability, SessionClock session)
     {
-        var ads = new HouseAdNetwork(enabled, reachability, engine.Content, session);
+        var ads = new HouseAdNetwork(enabled, reachability, engine.Content, session) { _windowWidth = () => engine.Window.Width };
         MobileAds.Instance = ads;
         engine.Overlays.Add(ads);
         return ads;
@@ -92,12 +97,12 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
     public void Tap(Vector2 screen)
     {
         if (_card is not { } card || !card.CloseShown) return;
-        if (Vector2.Distance(screen, CloseCentre(_lastWidth)) <= CloseRadius) _card = null;
+        if (Vector2.Distance(screen, CloseCentre(Width)) <= CloseRadius) _card = null;
     }
 
     public static Vector2 CloseCentre(int width) => new(width - CloseInset, CloseInset);
 
-    public Vector2? CloseButton => _card is { CloseShown: true } ? CloseCentre(_lastWidth) : null;
+    public Vector2? CloseButton => _card is { CloseShown: true } ? CloseCentre(Width) : null;
 
     public float CloseButtonRadius => CloseRadius;
 

@@ -52,7 +52,7 @@ public static class ContentCheck
     }
 
     /// <summary>The resource paths of the files of one kind below a folder of the content.</summary>
-    private static IEnumerable<string> ResourcesIn(ContentStore content, string folder, string extension)
+    internal static IEnumerable<string> ResourcesIn(ContentStore content, string folder, string extension)
     {
         var root = Path.Combine(content.Root, folder);
         if (!Directory.Exists(root)) return [];

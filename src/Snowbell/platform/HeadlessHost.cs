@@ -94,6 +94,7 @@ public sealed class HeadlessHost : IDisposable
         var input = Engine.Focus.BeginFrame(_pendingPress);
         var press = input.Press;
         _pendingPress = null;
+        LastInput = input;
         Frames++;
         Recorder?.FrameStarting(input, _screen.Width, _screen.Height);
         if (Engine.ActiveOverlay is { } overlay)
@@ -113,6 +114,12 @@ public sealed class HeadlessHost : IDisposable
         Engine.Focus.EndFrame();
         Recorder?.FrameEnded(Engine.Time, OverlayTime, Engine.SceneName);
     }
+
+    /// <summary>What the last frame took: a press (the mouse's, or a key's at the focus) and a key.</summary>
+    public FrameInput LastInput { get; private set; }
+
+    /// <summary>A press or a key is waiting for the next frame to take it.</summary>
+    public bool InputWaiting => _pendingPress is not null || Engine.Keys.Waiting > 0;
 
     /// <summary>Frames run, game or layer.</summary>
     public long Frames { get; private set; }
@@ -141,8 +148,11 @@ public sealed class HeadlessHost : IDisposable
         public GameEngine Engine => host.Engine;
         public IScreenReader Screen => host.Engine.Services.ScreenReader;
         public double SessionClock => host.Session.Now;
-        public long Frames => host.Frames;
+        public bool Busy => host.InputWaiting;
         public void Press(Vector2 screen) => host._pendingPress = screen;
+        public void Key(Key key) => host.Engine.Keys.Press(key);
+        // No window to fill the display: the window lines recorded after it carry the size.
+        public void ToggleFullScreen() { }
         public void Resize(int width, int height) => host.Resize(width, height);
     }
 
@@ -242,6 +252,13 @@ public sealed class HeadlessHost : IDisposable
 
     private sealed class HeadlessScreenReader(Func<GameEngine> engine, Func<double> session, Func<Exception?> fault) : IScreenReader
     {
-        public RgbImage ReadScreen(bool focusRing = false) => fault() is { } e ? throw e : SkiaDrawer.Render(engine(), focusRing ? session() : null);
+        public RgbImage ReadScreen(bool focusRing = false)
+        {
+            if (fault() is { } e) throw e;
+            var image = SkiaDrawer.Render(engine(), focusRing ? session() : null);
+            // What drawing it took goes back to the system, as the window gives back what its textures took.
+            NativeHeap.GiveBack();
+            return image;
+        }
     }
 }

@@ -56,6 +56,9 @@ public sealed class KeyInput
     /// <summary>The mouse moved or was clicked.</summary>
     public void MouseUsed() => _mouseUsed = true;
 
+    /// <summary>Keys waiting for frames to take them.</summary>
+    public int Waiting => _waiting.Count;
+
     internal Key? Take() => _waiting.Count > 0 ? _waiting.Dequeue() : null;
 
     internal bool TakeMouseUse()

@@ -12,6 +12,8 @@ public sealed record WaitCommand(int Line, double Seconds) : ScriptCommand(Line)
 public sealed record SleepCommand(int Line, double Seconds) : ScriptCommand(Line);
 /// <summary>Makes the window this size; as a script's first command, the size the window opens at.</summary>
 public sealed record WindowCommand(int Line, int Width, int Height) : ScriptCommand(Line);
+/// <summary>Turns full screen on or off, as F11 does.</summary>
+public sealed record FullScreenCommand(int Line) : ScriptCommand(Line);
 /// <summary>Presses at the centre of the first active object of that name ("Name" or "Name/N").</summary>
 public sealed record TapCommand(int Line, string Name) : ScriptCommand(Line);
 /// <summary>Presses at a point of the window, in pixels from its top-left corner.</summary>
@@ -131,6 +133,9 @@ public static class ScriptParser
                 Expect(1, "WIDTHxHEIGHT");
                 var (w, h) = WindowSize.Parse(args[0]);
                 return new WindowCommand(line, w, h);
+            case "fullscreen":
+                Expect(0, "nothing");
+                return new FullScreenCommand(line);
             case "tap":
                 Expect(1, "NAME");
                 return new TapCommand(line, Name(args[0]));

@@ -129,6 +129,12 @@ public sealed class Sprite
         get { lock (_gate) return _picture is not null; }
     }
 
+    /// <summary>What the parsed picture holds, as Skia reckons it, or null when it is not in memory.</summary>
+    public long? HeldPictureBytes
+    {
+        get { lock (_gate) return _picture is null ? null : (long)_picture.ApproximateBytesUsed; }
+    }
+
     public AlphaMask Mask => _mask ??= AlphaMask.From(this);
 
     /// <summary>Rasterises the picture at the given pixels-per-reference-pixel scale into premultiplied RGBA.</summary>

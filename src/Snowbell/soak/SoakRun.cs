@@ -16,23 +16,39 @@ public readonly record struct VisitPeak(int Objects, int Routines, int Tweens)
 
 /// <summary>Where a soak has got to.</summary>
 public sealed record SoakProgress(double GameSeconds, double WallSeconds, long Frames, int PlayThroughs, int Photos,
-    IReadOnlyDictionary<string, int> Visits, long ManagedBytes, long ResidentBytes, MonkeyCounts Input);
+    IReadOnlyDictionary<string, int> Visits, MemoryReading Memory, MonkeyCounts Input);
 
 /// <summary>How a soak ended: where it had got to and the game's state when the monkey stopped; what each
 /// scene held at its busiest and in its first frame (a scene loaded afresh holds the same every visit).
-/// <see cref="Fault"/> is the first exception the game threw, if any.</summary>
+/// <see cref="Fault"/> is the first exception the game threw, if any; <see cref="Faults"/> counts, by kind,
+/// the faults the game caught and played on after (a photo that failed, a task that failed unobserved, a
+/// recording that could not be written), with the first line logged for each; <see cref="LogTail"/> holds
+/// the log's last lines.</summary>
 public sealed record SoakReport(SoakProgress End, string StateAtEnd, IReadOnlyList<SoakProgress> Samples,
     IReadOnlyDictionary<string, (VisitPeak FirstVisits, VisitPeak LaterVisits)> Peaks,
-    IReadOnlyDictionary<string, (VisitPeak Least, VisitPeak Most)> AtStart, string? Fault, bool PlayThroughAfter);
+    IReadOnlyDictionary<string, (VisitPeak Least, VisitPeak Most)> AtStart, string? Fault, bool PlayThroughAfter,
+    IReadOnlyDictionary<string, int> Faults, IReadOnlyDictionary<string, string> FirstFaults, IReadOnlyList<string> LogTail)
+{
+    /// <summary>Nothing was thrown or caught, and a play-through still completes.</summary>
+    public bool Passed => Fault is null && Faults.Count == 0 && PlayThroughAfter;
+
+    /// <summary>Resident memory over the second half of the run, and the share outside the collector's.</summary>
+    public MemoryTrend? ResidentTrend => MemoryTrend.OfLastHalf(Samples.Select(s => s.Memory).ToList(), m => m.Resident);
+    public MemoryTrend? NativeTrend => MemoryTrend.OfLastHalf(Samples.Select(s => s.Memory).ToList(), m => m.Native);
+}
 
 /// <summary>The game on the headless host, played by a seeded monkey with our own ad network, as long as
 /// asked: it counts the scenes visited, the play-throughs completed and the photos taken, watches what each
-/// scene visit holds, samples the memory, stops at the first exception the game throws, and at the end
-/// checks that a play-through led straight through the flow still completes.</summary>
+/// scene visit holds, samples the memory, stops at the first exception the game throws, counts the faults
+/// the game catches, and at the end checks that a play-through led straight through the flow still
+/// completes. The log goes to the sink given and its last lines are kept for the report.</summary>
 public sealed class SoakRun : IDisposable
 {
+    private const int LogLinesKept = 40;
+
     private readonly HeadlessHost _host;
     private readonly Monkey _monkey;
+    private readonly Queue<string> _logTail = new();
     private readonly Dictionary<string, int> _visits = new();
     private readonly Dictionary<string, (VisitPeak First, VisitPeak Later)> _peaks = new();
     private readonly Dictionary<string, (VisitPeak Least, VisitPeak Most)> _atStart = new();
@@ -41,15 +57,34 @@ public sealed class SoakRun : IDisposable
     private VisitPeak _visit;
     private int _playThroughs, _photos, _toastsSeen;
 
-    public SoakRun(int seed, int width = 1280, int height = 720, string? recording = null)
+    /// <param name="keepShape">Resize the window only to sizes of its first shape.</param>
+    /// <param name="log">Where the game's log lines go besides the report's tail (a file, say).</param>
+    public SoakRun(int seed, int width = 1280, int height = 720, string? recording = null, bool keepShape = false,
+        Action<string>? log = null)
     {
         // The recording's file first: a name that is taken stops the run before it starts.
-        var recorder = recording is null ? null : SessionRecorder.Create(recording, width, height, $"Snowbell soak, monkey seed {seed}");
+        var file = recording is null ? null : RecordingFile.CreateNew(recording);
         _host = HeadlessHost.Start(SnowbellGame.Definition, width: width, height: height, keepHistory: false);
+        _host.Log.AddSink(line =>
+        {
+            lock (_logTail)
+            {
+                _logTail.Enqueue(line);
+                if (_logTail.Count > LogLinesKept) _logTail.Dequeue();
+            }
+        });
+        if (log is not null) _host.Log.AddSink(log);
         HouseAdNetwork.PutInPlace(_host.Engine, enabled: true, _host.Reachability, _host.Session);
-        _host.Recorder = recorder;
-        _monkey = new Monkey(seed, new Hands(_host), FlowGuide.Next);
+        if (file is not null)
+        {
+            file.Broken = line => _host.Log.Fault("recording", line);
+            _host.Recorder = new SessionRecorder(file, width, height, $"Snowbell soak, monkey seed {seed}", _host.Log);
+        }
+        _monkey = new Monkey(seed, new Hands(_host), FlowGuide.Next, keepShape ? width / (double)height : null);
         _scene = _host.Scene;
+        // The headless host keeps every picture it has read; read them all now, so that the memory the
+        // soak watches is what play holds, not the content met for the first time an hour in.
+        foreach (var path in ContentCheck.ResourcesIn(_host.Engine.Content, "Sprites", ".svg")) _ = _host.Engine.Content.LoadSprite(path).Picture;
     }
 
     public HeadlessHost Host => _host;
@@ -59,6 +94,7 @@ public sealed class SoakRun : IDisposable
         var samples = new List<SoakProgress>();
         var nextSample = 0.0;
         string? fault = null;
+        using var tasks = _host.Log.CatchUnobservedTasks();
         // The session clock runs under cards too, so a run that meets one does not stand still.
         while (_host.Session.Now < gameSeconds)
         {
@@ -88,8 +124,13 @@ public sealed class SoakRun : IDisposable
         _host.Recorder?.Dispose();
         _host.Recorder = null;
         var after = fault is null && PlayThroughStillCompletes();
+        // A task that failed unseen is only found when the collector comes to it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        List<string> tail;
+        lock (_logTail) tail = _logTail.ToList();
         return new SoakReport(end, state, samples, _peaks.ToDictionary(p => p.Key, p => (p.Value.First, p.Value.Later)),
-            new Dictionary<string, (VisitPeak, VisitPeak)>(_atStart), fault, after);
+            new Dictionary<string, (VisitPeak, VisitPeak)>(_atStart), fault, after, _host.Log.Faults, _host.Log.FirstFaults, tail);
     }
 
     private void Watch()
@@ -139,9 +180,8 @@ public sealed class SoakRun : IDisposable
         return false;
     }
 
-    private SoakProgress Progress() => new(_host.Session.Now, _wall.Elapsed.TotalSeconds, _host.Frames, _playThroughs,
-        _photos,
-        new Dictionary<string, int>(_visits), GC.GetTotalMemory(false), Environment.WorkingSet, _monkey.Counts with { });
+    private SoakProgress Progress() => new(_host.Session.Now, _wall.Elapsed.TotalSeconds, _host.Frames, _playThroughs, _photos,
+        new Dictionary<string, int>(_visits), MemoryUse.ReadAfterCollection(_host.Session.Now), _monkey.Counts with { });
 
     public void Dispose()
     {
@@ -154,9 +194,14 @@ public sealed class SoakRun : IDisposable
         public GameEngine Engine => host.Engine;
         public IScreen Window => host.Engine.Window;
         public void Press(Vector2 at) => host.PressNextFrame(at);
+        public void Key(Key key) => host.Engine.Keys.Press(key);
         public bool CanResize => true;
         public void Resize(int width, int height) => host.Resize(width, height);
         public bool CanMinimise => false;
         public void Minimise(double seconds) { }
+        public bool CanFullScreen => false;
+        public void ToggleFullScreen() { }
+        public bool CanClose => false;
+        public void Close() { }
     }
 }

@@ -28,6 +28,7 @@ public class ScriptParserTests
         { "screenshot \"my shots/a b.png\"", new ScreenshotCommand(7, "my shots/a b.png") },
         { "quit", new QuitCommand(7) },
         { "window 960x600", new WindowCommand(7, 960, 600) },
+        { "fullscreen  # F11", new FullScreenCommand(7) },
         { "quit # done", new QuitCommand(7) },
     };
 
@@ -56,6 +57,7 @@ public class ScriptParserTests
     [InlineData("key Enter", "key takes one of left, right, up, down, tab, shift+tab, enter, space, not \"Enter\"")]
     [InlineData("key escape", "not \"escape\"")]
     [InlineData("key shift-tab", "not \"shift-tab\"")]
+    [InlineData("fullscreen on", "fullscreen takes nothing")]
     [InlineData("expect-scene", "expect-scene takes NAME")]
     [InlineData("expect-sprite Nora/1", "expect-sprite takes NAME PATH")]
     [InlineData("expect-sprite Nora/1 ../secret", "\"..\"")]

@@ -23,6 +23,9 @@ public class MonkeyTests
         var input = report.End.Input;
         Assert.True(input.Misses > 0 && input.Bursts > 0 && input.Pairs > 0 && input.Resizes > 0, input.ToString());
         Assert.True(input.CardsClosedEarly + input.CardsWatched > 0, "no advertisement card was met");
+        Assert.True(input.Keys > 0, "the monkey pressed no keys");
+        Assert.Empty(report.Faults);
+        Assert.True(report.Passed);
         // Nothing outlives its scene: every visit starts with the same objects, routines and tweens.
         foreach (var (scene, (least, most)) in report.AtStart)
             Assert.True(least == most, $"{scene} started with {least} on one visit and {most} on another");
@@ -49,14 +52,16 @@ public class MonkeyTests
         {
             string end;
             int photos;
-            List<string> scenes;
+            List<string> scenes, presses;
             using (var run = new SoakRun(seed: 7, recording: file))
             {
                 scenes = run.Host.SceneChanges();
+                presses = Presses(run.Host);
                 var report = run.Run(300);
                 Assert.Null(report.Fault);
                 photos = report.End.Photos;
                 end = report.StateAtEnd;
+                presses.RemoveAll(p => long.Parse(p.Split(' ')[0]) > report.End.Frames);
             }
             var script = ScriptParser.ParseFile(file);
             Assert.IsType<WindowCommand>(script.Commands[0]);
@@ -66,12 +71,89 @@ public class MonkeyTests
             using var replay = HeadlessHost.Start(SnowbellGame.Definition, keepHistory: false);
             HouseAdNetwork.PutInPlace(replay.Engine, enabled: true, replay.Reachability, replay.Session);
             var replayed = replay.SceneChanges();
+            var replayedPresses = Presses(replay);
             var outcome = replay.Play(script, 3600);
             Assert.Equal(new ScriptOutcome(0, null), outcome);
+            // Every press and key in the same frame, at the same moment, place and window size.
+            Assert.Equal(presses, replayedPresses);
             Assert.Equal(scenes.Take(replayed.Count), replayed); // the same scenes at the same times
             Assert.True(replayed.Count > 5, string.Join(", ", replayed));
             Assert.Equal(photos, replay.Toasts.Count(t => t.StartsWith(Snowbell.Scenes.Photo.SavedNotice)));
             Assert.Equal(end, PrincessGameManager.Describe());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>Each frame that took a press or a key: its number, game time, window size and what it took.</summary>
+    private static List<string> Presses(HeadlessHost host)
+    {
+        var taken = new List<string>();
+        host.AfterFrame += () =>
+        {
+            if (host.LastInput is { Press: null, Key: null }) return;
+            taken.Add($"{host.Frames} {host.Time:R} {host.Engine.Window.Width}x{host.Engine.Window.Height} {host.LastInput}");
+        };
+        return taken;
+    }
+
+    public static TheoryData<string, Action<SoakRun>> Faults => new()
+    {
+        // A photo that cannot be made: logged, the failure toast, the game goes on.
+        { "photo", run => run.Host.ScreenReadFault = new IOException("the screen cannot be read") },
+        // A recording whose disk is full from its fifth line on.
+        { "recording", run => run.Host.Recorder = new SessionRecorder(new BrokenWriter(after: 4), 1280, 720, "broken", run.Host.Log) },
+        // A task that failed with nobody waiting for it.
+        { "unobserved task", _ => LoseAFailedTask() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_the_game_catches_counts_in_the_soak_report_by_kind_and_fails_the_run(string kind, Action<SoakRun> breakIt)
+    {
+        using var run = new SoakRun(seed: 4);
+        breakIt(run);
+        var report = run.Run(600);
+        Assert.Null(report.Fault);
+        Assert.True(report.Faults.GetValueOrDefault(kind) > 0, $"no {kind} fault counted: {string.Join(", ", report.Faults)}");
+        Assert.Equal([kind], report.Faults.Keys);
+        Assert.False(report.Passed);
+        // The log had a sink: the fault's own line is there to read.
+        Assert.StartsWith(kind == "unobserved task" ? "task: " : kind == "photo" ? "photo: could not save" : "record: ", report.FirstFaults[kind]);
+        Assert.NotEmpty(report.LogTail);
+    }
+
+    private static void LoseAFailedTask()
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static void Start() => Task.Run(() => throw new InvalidOperationException("nobody looks at this"));
+        Start();
+        Thread.Sleep(100);
+    }
+
+    private sealed class BrokenWriter(int after) : TextWriter
+    {
+        private int _lines;
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void WriteLine(string? value)
+        {
+            if (++_lines > after) throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_soak_in_a_window_of_its_own_shape_keeps_that_shape_through_every_resize()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"snowbell-shape-{Guid.NewGuid():N}.txt");
+        try
+        {
+            using (var run = new SoakRun(seed: 5, width: 600, height: 900, recording: file, keepShape: true))
+                Assert.True(run.Run(600).End.Input.Resizes > 3);
+            var sizes = File.ReadAllLines(file).Where(l => l.StartsWith("window ")).Select(l => WindowSize.Parse(l[7..])).ToList();
+            Assert.True(sizes.Count > 3);
+            Assert.All(sizes, s => Assert.InRange(s.Width / (double)s.Height, 0.66, 0.674));
         }
         finally
         {

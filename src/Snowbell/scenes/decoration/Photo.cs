@@ -59,7 +59,7 @@ public static class Photo
         }
         catch (Exception e)
         {
-            engine.Log.Info($"photo: could not save a photo in {data.Path}: {e.GetType().Name}: {e.Message}");
+            engine.Log.Fault("photo", $"photo: could not save a photo in {data.Path}: {e.GetType().Name}: {e.Message}");
             engine.Toasts.Show(FailedNotice);
             return null;
         }

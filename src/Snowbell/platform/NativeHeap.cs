@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Snowbell.Desktop;
+namespace Snowbell.Platform;
 
 /// <summary>The C library's heap, which holds the pictures being rasterised and, with a software renderer,
 /// the textures. Left as it is, glibc gives every rasterising thread a heap of its own and raises its
