@@ -54,6 +54,29 @@ public class Display : IDisposable
     /// <summary>Why the real-window tests cannot run here, or null when they can.</summary>
     public string? Unavailable { get; protected set; }
 
+    /// <summary>Runs xdotool on this display and returns what it printed.</summary>
+    public string XDoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Name;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Trim();
+    }
+
+    /// <summary>The game's window, once it exists, or null after the time.</summary>
+    public string? WaitForWindow(TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (XDoTool("search", "--name", "^Snowbell$").Split('\n').FirstOrDefault(l => l.Length > 0) is { } id) return id;
+            Thread.Sleep(5);
+        }
+        return null;
+    }
 
     private const int SigTerm = 15;
 
@@ -100,18 +123,6 @@ public sealed class ManagedDisplay : Display
         if (_manager.HasExited) Unavailable = "openbox would not start";
     }
 
-    /// <summary>Runs xdotool on this display and returns what it printed.</summary>
-    public string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Name;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
-
     /// <summary>Starts another X program on this display, or null when it is not installed.</summary>
     public Process? StartX(string program, params string[] args)
     {
@@ -120,18 +131,6 @@ public sealed class ManagedDisplay : Display
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Name;
         return Process.Start(psi);
-    }
-
-    /// <summary>The game's window, once it exists, or null after the time.</summary>
-    public string? WaitForWindow(TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
-        {
-            if (XDoTool("search", "--name", "^Snowbell$").Split('\n').FirstOrDefault(l => l.Length > 0) is { } id) return id;
-            Thread.Sleep(5);
-        }
-        return null;
     }
 
     public override void Dispose()
