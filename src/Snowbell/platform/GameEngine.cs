@@ -68,6 +68,8 @@ public sealed class GameEngine
     /// <summary>Play without a mouse: what the keys move and tap.</summary>
     public Focus Focus { get; }
     public ToastBoard Toasts { get; }
+    /// <summary>What the scene may show next, for a window to have its pictures ready.</summary>
+    public PicturesAhead Ahead { get; } = new();
     /// <summary>Full-screen layers the game has put in place (its advertisements); hosts pause the game under one.</summary>
     public List<IFullScreenOverlay> Overlays { get; } = new();
 
@@ -229,6 +231,7 @@ public sealed class GameEngine
         var roots = SceneBuilder.BuildScene(def, Content, Registry, _templates);
         foreach (var o in _sceneRoots.ToList()) Destroy(o);
         ApplyRemovals();
+        Ahead.Forget();
         var previous = SceneName;
         SceneName = name;
         Bars = def.Bars ?? FrameComposer.Backdrop;

@@ -32,6 +32,10 @@ public sealed class Sprite
         PixelSize = pixelSize;
     }
 
+    /// <summary>For a stack (see <see cref="Stack"/>), the pictures it is made of, bottom first; else null.
+    /// Drawn one over another where the stack would be, they show the same picture.</summary>
+    public IReadOnlyList<Sprite>? Layers { get; private init; }
+
     /// <summary>The resource path it was loaded from, e.g. "Sprites/Nora/Hair4".</summary>
     public string Path { get; }
 
@@ -117,7 +121,7 @@ public sealed class Sprite
         {
             if (StackCache.TryGetValue(key, out var known)) return known;
             var copy = layers.ToArray();
-            var stack = new Sprite("Stack/" + key, copy[0].PixelSize, () => Record(copy));
+            var stack = new Sprite("Stack/" + key, copy[0].PixelSize, () => Record(copy)) { Layers = copy };
             StackCache[key] = stack;
             StackOrder.Enqueue(key);
             if (StackOrder.Count > StacksKept) StackCache.Remove(StackOrder.Dequeue());
