@@ -11,7 +11,8 @@ public class Display : IDisposable
     public Display() : this(ownServer: false) { }
 
     /// <param name="ownServer">Start an Xvfb of our own even when a display is set.</param>
-    protected Display(bool ownServer)
+    /// <param name="serverOptions">More options for that Xvfb.</param>
+    protected Display(bool ownServer, params string[] serverOptions)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return; // the desktop is the display
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -29,7 +30,7 @@ public class Display : IDisposable
         // Xvfb picks a free display itself and says which (-displayfd): two fixtures starting servers at
         // once never take the same one.
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", .. serverOptions]) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
