@@ -119,7 +119,7 @@ public static class Program
     private static void PlayThrough(string data)
     {
         Console.WriteLine();
-        Console.WriteLine("(3) a scripted play-through at 1280x720 (every scene, a locked item's panel, a photo, the replay), no advertisements");
+        Console.WriteLine("(3) a scripted play-through at 1280x720 (every scene, a new outfit at every tap on every shelf, a locked item's panel, every decoration's cycle, a photo, the replay), no advertisements");
         var script = Path.Combine(data, "play.txt");
         File.WriteAllText(script, Scripts.PlayThrough);
         var times = Path.Combine(data, "frames.txt");
@@ -138,6 +138,11 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    frames: {frames.Count}, median {Stats.Percentile(play, 0.5),6:0.00} ms, 99th percentile {Stats.Percentile(play, 0.99),6:0.00} ms, longest {longest.Ms:0.00} ms (in {longest.Scene}); over 33 ms: {play.Count(t => t > 33)} {(play.Count(t => t > 33) == 0 ? "(goal: none: met)" : "(goal: none: NOT MET)")}"));
         foreach (var photo in frames.Where(f => f.Read)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    the photo's frame: {photo.Ms:0.0} ms"));
+        // Counting reads every frame back, which would weigh on the frame times: a run of its own.
+        Progress("the play-through again, counting the frames shown with a picture missing");
+        var count = Measure.RunForLine(GameDll, "--script", script, "--data-dir", Path.Combine(data, "count"), "--ads", "none", "--bench-count-incomplete");
+        var incomplete = (int)Measure.Field(count, "frames");
+        Console.WriteLine($"    frames shown with a picture left out, drawn as a stand-in or drawn over a lost picture: {incomplete} of {count.Split(' ')[^1].Trim()} {(incomplete == 0 ? "(goal: none: met)" : "(goal: none: NOT MET)")}");
     }
 
     /// <summary>The photo at 1920x1080: screen read, encoding and write, the first of a process and the rest.</summary>
