@@ -110,6 +110,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         var first = !_everShown;
         if (first) _log.Verbose($"start-up: first frame begun at {_now():0.000} s");
         var started = _now();
+        BuildFrame();
         if (!force && Unchanged(engine, toast, width, height))
         {
             PrepareAhead(engine);
@@ -119,9 +120,11 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         // The first frame of a game waits for all its pictures; a frame that waits for none makes the rest.
         _drawer.Prepare(_items, first || force ? null : 0);
         _drawer.Prepare(_overlayItems, first || force ? null : 0);
-        PrepareAhead(engine);
+        // The first frame is not held up by pictures it does not show.
+        if (!first) PrepareAhead(engine);
         if (!first && !force && !MakeWhole(engine)) return false;
         var prepared = _now();
+        BuildFrame();
         // An object still showing its last picture while its next is made may leave nothing to draw anew.
         if (!force && Unchanged(engine, toast, width, height))
         {
@@ -173,16 +176,18 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         return true;
     }
 
-    /// <summary>The frame would show exactly what the window shows (and has shown for less than the refresh
-    /// time); the frame's list, the scene's items then the full-screen layer's, is made either way.</summary>
-    private bool Unchanged(GameEngine engine, string? toast, int width, int height)
+    /// <summary>One list for the frame: the scene's items, then the full-screen layer's (an advertisement card).</summary>
+    private void BuildFrame()
     {
         _frame.Clear();
         _frame.AddRange(_items);
         _frame.AddRange(_overlayItems);
-        return SameSize(engine, width, height) && toast == _shownToast && _items.Count == _shownLayerFrom && Same(_frame, _shownFrame)
-            && _now() - _shownAt < RefreshSeconds;
     }
+
+    /// <summary>The frame would show exactly what the window shows, and has shown for less than the refresh time.</summary>
+    private bool Unchanged(GameEngine engine, string? toast, int width, int height) =>
+        SameSize(engine, width, height) && toast == _shownToast && _items.Count == _shownLayerFrom && Same(_frame, _shownFrame)
+            && _now() - _shownAt < RefreshSeconds;
 
     private bool SameSize(GameEngine engine, int width, int height) =>
         Shown is { } shown && shown.Width == width && shown.Height == height && shown.Bars == engine.Bars;

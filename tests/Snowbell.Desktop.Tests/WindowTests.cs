@@ -347,6 +347,17 @@ public sealed class WindowTests(Display display) : IDisposable
     }
 
     [SkippableFact]
+    public void The_benchmark_s_unthrottled_frames_are_each_drawn_whole_and_their_cost_printed()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        var (code, stdout, stderr) = _game.Run(display.Name, "--bench-scene", "Level1", "--bench-frames", "30", "--ads", "none", "--data-dir", _game.DataFolder);
+        Skip.If(code == 1 && stderr.Contains("could not open a window"), "no usable display: " + stderr.Trim());
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Matches(@"BENCH frames=30 seconds=[\d.]+ sprites=[1-9]\d* ", stdout);
+    }
+
+    [SkippableFact]
     public void A_failed_expectation_exits_1_and_says_why()
     {
         var (code, _, stderr) = Play("wait 0.5\nexpect-active NoSuchButton\nquit\n");
