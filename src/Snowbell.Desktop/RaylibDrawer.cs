@@ -77,7 +77,6 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// sprite of the frame has one (see <see cref="Ready"/>).</summary>
     public bool Prepare(IReadOnlyList<DrawItem> items, double? limitSeconds = null)
     {
-        UploadFinished();
         List<(Sprite, int)>? missing = null;
         var now = _clock();
         foreach (var item in items)
@@ -106,9 +105,14 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var until = limitSeconds is { } limit ? _clock() + limit : double.PositiveInfinity;
         while (waiting.Count > 0)
         {
-            var left = until - _clock();
-            var done = double.IsPositiveInfinity(left) ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray())
-                : left > 0 ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray(), TimeSpan.FromSeconds(left)) : -1;
+            // Those made meanwhile are taken at once, whatever the limit.
+            var done = waiting.FindIndex(w => w.Task.IsCompleted);
+            if (done < 0)
+            {
+                var left = until - _clock();
+                done = double.IsPositiveInfinity(left) ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray())
+                    : left > 0 ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray(), TimeSpan.FromSeconds(left)) : -1;
+            }
             if (done < 0) return false;
             var (key, finished) = waiting[done];
             waiting.RemoveAt(done);
