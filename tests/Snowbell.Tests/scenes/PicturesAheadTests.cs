@@ -108,6 +108,20 @@ public class PicturesAheadTests
         Assert.Empty(NotReady(host, taps));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_level_select_has_the_card_its_visit_turns_on_ready(bool firstDone, bool secondDone)
+    {
+        using var host = GameHost.Start(SceneNames.Title);
+        (PrincessGameManager.level1complete, PrincessGameManager.level2complete) = (firstDone, secondDone);
+        host.Engine.LoadScene(SceneNames.LevelSelect);
+        host.Step();
+
+        Assert.Empty(NotReady(host, [4 * 60]));
+    }
+
     [Fact]
     public void The_title_s_dolls_come_back_in_outfits_made_while_they_were_away()
     {
