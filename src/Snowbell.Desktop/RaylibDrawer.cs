@@ -105,14 +105,13 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var until = limitSeconds is { } limit ? _clock() + limit : double.PositiveInfinity;
         while (waiting.Count > 0)
         {
-            // Those made meanwhile are taken at once, whatever the limit.
+            // Uploading takes time too: within the limit, those made meanwhile are taken first.
+            var left = until - _clock();
+            if (left <= 0) return false;
             var done = waiting.FindIndex(w => w.Task.IsCompleted);
             if (done < 0)
-            {
-                var left = until - _clock();
                 done = double.IsPositiveInfinity(left) ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray())
-                    : left > 0 ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray(), TimeSpan.FromSeconds(left)) : -1;
-            }
+                    : Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray(), TimeSpan.FromSeconds(left));
             if (done < 0) return false;
             var (key, finished) = waiting[done];
             waiting.RemoveAt(done);
@@ -126,14 +125,18 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// picture at least as fine as it is shown.</summary>
     public bool Ready(DrawItem item) => item.Sprite is not { } s || Texture(s, StepFor(s, item.Size)) is not null;
 
-    /// <summary>Uploads the rasterisations that have finished, without waiting for the others.</summary>
-    public void UploadFinished()
+    /// <summary>Uploads the rasterisations that have finished, without waiting for the others; with a time
+    /// limit, no more than fit in it (at least one), so that many pictures made ahead at once (a new scene's
+    /// shelves) do not weigh on one frame: the rest are uploaded after the next frames, or by a frame that shows them.</summary>
+    public void UploadFinished(double? limitSeconds = null)
     {
         if (_inFlight.Count == 0) return;
+        var until = _clock() + (limitSeconds ?? double.PositiveInfinity);
         foreach (var (key, task) in _inFlight.Where(kv => kv.Value.IsCompleted).ToList())
         {
             _inFlight.Remove(key);
             Upload(key.Item1, key.Item2, task.GetAwaiter().GetResult());
+            if (_clock() >= until) return;
         }
     }
 
@@ -145,19 +148,44 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             if (!_inFlight.ContainsKey(key)) _inFlight[key] = Task.Run(() => Trim(Rasterise(key.Sprite, ScaleOf(key.Step, key.Sprite))));
     }
 
-    /// <summary>As <see cref="Sprite.Rasterise"/>, but a large picture is drawn in bands on several cores.</summary>
-    public static unsafe SKBitmap Rasterise(Sprite s, float scale)
+    /// <summary>Keeps the textures of pictures that may be shown soon, and makes those that have none a few at
+    /// a time (<paramref name="startAtMost"/> a call), each on one core, so that making them does not weigh on
+    /// the frames meanwhile; true when all have one.</summary>
+    public bool PrepareAhead(IReadOnlyList<DrawItem> items, int startAtMost)
+    {
+        var now = _clock();
+        var all = true;
+        foreach (var item in items)
+        {
+            if (item.Sprite is not { } s) continue;
+            var key = (s, StepFor(s, item.Size));
+            if (Texture(s, key.Item2) is { } held)
+            {
+                held.LastUsed = now;
+                continue;
+            }
+            all = false;
+            if (startAtMost <= 0 || _inFlight.ContainsKey(key)) continue;
+            _inFlight[key] = Task.Run(() => Trim(Rasterise(key.s, ScaleOf(key.Item2, key.s), bands: 1)));
+            startAtMost--;
+        }
+        return all;
+    }
+
+    /// <summary>As <see cref="Sprite.Rasterise"/>, but a large picture is drawn in bands on several cores
+    /// (at most <paramref name="bands"/>).</summary>
+    public static unsafe SKBitmap Rasterise(Sprite s, float scale, int? bands = null)
     {
         int w = Math.Max(1, (int)MathF.Ceiling(s.PixelSize.X * scale)), h = Math.Max(1, (int)MathF.Ceiling(s.PixelSize.Y * scale));
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        var bands = Math.Clamp((int)((long)w * h / PixelsPerBand), 1, Environment.ProcessorCount);
-        var bandHeight = (h + bands - 1) / bands;
+        bands = Math.Clamp((int)((long)w * h / PixelsPerBand), 1, Math.Min(bands ?? int.MaxValue, Environment.ProcessorCount));
+        var bandHeight = (h + bands.Value - 1) / bands.Value;
         var pixels = (byte*)bitmap.GetPixels();
         var rowBytes = bitmap.RowBytes;
         using var lease = s.Lease();
         var picture = lease.Picture;
         var cull = picture.CullRect;
-        Parallel.For(0, bands, b =>
+        Parallel.For(0, bands.Value, b =>
         {
             int top = b * bandHeight, rows = Math.Min(bandHeight, h - top);
             if (rows <= 0) return;
@@ -403,11 +431,14 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         TextDraws++;
     }
 
-    /// <summary>Uploads the rasterisations done meanwhile (a frame waits only for its own) and lets go of
+    /// <summary>The time a frame gives, after it is shown, to uploading pictures made meanwhile.</summary>
+    private const double UploadSecondsPerFrame = 0.003;
+
+    /// <summary>Uploads rasterisations done meanwhile (a frame waits only for its own) and lets go of
     /// textures that have not been drawn for a while; call once a frame, after it is shown.</summary>
     public void EndFrame()
     {
-        UploadFinished();
+        UploadFinished(UploadSecondsPerFrame);
         var now = _clock();
         if (now - _lastSweep < 1) return;
         _lastSweep = now;

@@ -51,9 +51,11 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     private const double NewSceneHoldSeconds = 0.25;
     /// <summary>The window keeps its picture for up to this long while its size changes under the game.</summary>
     private const double ResizeHoldSeconds = 0.25;
-    /// <summary>What the scene may show next is looked at this often (and whenever the scene's wishes change).</summary>
-    private const int AheadEveryFrames = 6;
+    /// <summary>What the scene may show next is looked at this often once it is all ready (and whenever the
+    /// scene's wishes change); until then every frame, starting this many of its pictures each time.</summary>
+    private const int AheadEveryFrames = 6, AheadStartsPerFrame = 4;
     private int _aheadVersion = -1, _aheadFrames;
+    private bool _aheadReady;
     private double? _holdingSince;
     private int _damageFrames, _damageDiffering;
     private int _framesShown, _framesIncomplete;
@@ -120,8 +122,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         // The first frame of a game waits for all its pictures; a frame that waits for none makes the rest.
         _drawer.Prepare(_items, first || force ? null : 0);
         _drawer.Prepare(_overlayItems, first || force ? null : 0);
-        // The first frame is not held up by pictures it does not show.
-        if (!first) PrepareAhead(engine);
+        PrepareAhead(engine);
         if (!first && !force && !MakeWhole(engine)) return false;
         var prepared = _now();
         BuildFrame();
@@ -225,13 +226,15 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     }
 
     /// <summary>The pictures the scene may show next (<see cref="FrameComposer.ComposeAhead"/>) are made
-    /// ready and kept.</summary>
+    /// ready, a few a frame, and kept. A new scene's own pictures come first: these are made once its first
+    /// frame is up.</summary>
     private void PrepareAhead(GameEngine engine)
     {
-        if (engine.Ahead.Version == _aheadVersion && ++_aheadFrames < AheadEveryFrames) return;
+        if (engine.SceneName != _shownScene) return;
+        if (_aheadReady && engine.Ahead.Version == _aheadVersion && ++_aheadFrames < AheadEveryFrames) return;
         (_aheadVersion, _aheadFrames) = (engine.Ahead.Version, 0);
         FrameComposer.ComposeAhead(engine, _ahead);
-        _drawer.Prepare(_ahead, 0);
+        _aheadReady = _drawer.PrepareAhead(_ahead, AheadStartsPerFrame);
     }
 
     /// <summary>With the count on, before a frame is drawn in parts: the window must still hold the last

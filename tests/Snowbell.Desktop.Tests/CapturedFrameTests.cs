@@ -227,9 +227,12 @@ internal sealed class FrameChecks
         if (black > all / 200) Fail(frame, $"{black / (double)all:P0} of the window is black");
     }
 
+    /// <summary>The most each measure came to.</summary>
+    public string Figures => string.Join(", ", _most.Select(m => $"most {m.Key} {m.Value:P0}"));
+
     public void Assert((int ExitCode, string Stdout, string Stderr, int Frames) run, int minimumWatched)
     {
-        var figures = string.Join(", ", _most.Select(m => $"most {m.Key} {m.Value:P0}"));
+        var figures = Figures;
         Xunit.Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Xunit.Assert.True(_failed == 0, $"{_failed} of {run.Frames} captured frames show something missing ({figures}):\n"
             + string.Join('\n', _failures.Values.Take(12)));
