@@ -136,7 +136,7 @@ public static class Program
     {
         var builds = Builds.All(data, Progress);
         Console.WriteLine();
-        Console.WriteLine("(3) a scripted play-through at 1280x720 (every scene, a locked item's panel, a photo, the replay), no advertisements");
+        Console.WriteLine("(3) a scripted play-through at 1280x720 (every scene, a new outfit at every tap on every shelf, a locked item's panel, every decoration's cycle, a photo, the replay), no advertisements");
         var script = Path.Combine(data, "play.txt");
         File.WriteAllText(script, Scripts.PlayThrough);
         for (int b = 0; b < builds.Count; b++)
@@ -154,6 +154,11 @@ public static class Program
             Report.Ratio($"{build.Name}, peak", game.Peak / bare.Peak, 1.5);
             FrameTimes(times);
         }
+        // Counting reads every frame back, which would weigh on the frame times: a run of its own.
+        Progress("the play-through again, counting the frames shown with a picture missing");
+        var count = Measure.RunForLine(Game, "--script", script, "--data-dir", Path.Combine(data, "count"), "--ads", "none", "--bench-count-incomplete");
+        var incomplete = (int)Measure.Field(count, "frames");
+        Console.WriteLine($"    frames shown with a picture left out, drawn as a stand-in or drawn over a lost picture: {incomplete} of {count.Split(' ')[^1].Trim()} {(incomplete == 0 ? "(goal: none: met)" : "(goal: none: NOT MET)")}");
     }
 
     private static void FrameTimes(string times)

@@ -47,6 +47,8 @@ public sealed record DesktopOptions
     /// <summary>At every scene change, check that the first picture of the new scene shows the curtain
     /// closed as the last picture of the old one did, and print the count.</summary>
     public bool BenchCheckCurtain { get; init; }
+    /// <summary>Count the frames shown with a picture left out or drawn as a stand-in, and print the count.</summary>
+    public bool BenchCountIncomplete { get; init; }
     /// <summary>Write each frame's working time (everything but the wait for the next frame) to this file.</summary>
     public string? BenchFrameTimes { get; init; }
     /// <summary>Begin the music this many seconds in (its loop point soon, to listen to it).</summary>
@@ -160,6 +162,7 @@ public static class CommandLine
                 case "--bench-dump": o = o with { BenchDump = Value() }; break;
                 case "--bench-check-damage": NoValue(); o = o with { BenchCheckDamage = true }; break;
                 case "--bench-check-curtain": NoValue(); o = o with { BenchCheckCurtain = true }; break;
+                case "--bench-count-incomplete": NoValue(); o = o with { BenchCountIncomplete = true }; break;
                 case "--bench-frame-times": o = o with { BenchFrameTimes = Value() }; break;
                 case "--bench-music-at":
                     var at = Value();

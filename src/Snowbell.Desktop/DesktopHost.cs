@@ -74,7 +74,7 @@ public sealed partial class DesktopHost
         _screen = new WindowScreen(_openSize.Width, _openSize.Height);
         _drawer = new RaylibDrawer(Now);
         if (_log.VerboseEnabled) _drawer.LetGo = _log.Verbose;
-        _window = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage, options.BenchCheckCurtain);
+        _window = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage, options.BenchCheckCurtain, options.BenchCountIncomplete);
         _reader = new RaylibScreenReader(_drawer, () => _window.Shown, _screen, () =>
         {
             var now = new List<DrawItem>();
@@ -436,6 +436,8 @@ public sealed partial class DesktopHost
                 _stdout.WriteLine($"BENCH damage-checked frames={_window.DamageChecks.Frames} differing={_window.DamageChecks.Differing}");
             if (_options.BenchCheckCurtain)
                 _stdout.WriteLine($"BENCH curtain-checked changes={_window.CurtainChecks.Changes} uncovered={_window.CurtainChecks.Uncovered}");
+            if (_options.BenchCountIncomplete)
+                _stdout.WriteLine($"BENCH incomplete frames={_window.IncompleteFrames.Incomplete} of {_window.IncompleteFrames.Shown}");
             _stdout.Flush();
         }
     }

@@ -24,6 +24,40 @@ public static partial class Gl
     [LibraryImport("libGL.so.1", EntryPoint = "glReadPixels")]
     private static unsafe partial void GlReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
+    private static partial nint GlxGetCurrentDisplay();
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDrawable")]
+    private static partial nuint GlxGetCurrentDrawable();
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXQueryDrawable")]
+    private static partial void GlxQueryDrawable(nint display, nuint drawable, int attribute, out uint value);
+
+    private const int GlxWidth = 0x801D, GlxHeight = 0x801E;
+    private static bool _glx = OperatingSystem.IsLinux();
+
+    /// <summary>The size of the window being drawn to as the X server has it now, which may differ from
+    /// the size the window system has told raylib of (a window manager resizing it meanwhile); null where
+    /// it cannot be asked (no GLX).</summary>
+    public static (int Width, int Height)? DrawableSize()
+    {
+        if (!_glx) return null;
+        try
+        {
+            var display = GlxGetCurrentDisplay();
+            var drawable = GlxGetCurrentDrawable();
+            if (display == 0 || drawable == 0) return null;
+            GlxQueryDrawable(display, drawable, GlxWidth, out var width);
+            GlxQueryDrawable(display, drawable, GlxHeight, out var height);
+            return width > 0 && height > 0 ? ((int)width, (int)height) : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _glx = false;
+            return null;
+        }
+    }
+
     /// <summary>Clears the colour only. The game draws no depth, and clearing the depth buffer as well (as
     /// raylib's ClearBackground does) is a third of an idle frame's cost with a software renderer.</summary>
     public static void ClearColour(Rgba c)

@@ -35,6 +35,8 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// <summary>Sprite and text draws of the last frame, for the benchmark.</summary>
     public int SpriteDraws { get; private set; }
     public int TextDraws { get; private set; }
+    /// <summary>Sprites of the last frame drawn from another texture of theirs, or left out, while their own was made.</summary>
+    public int StandIns { get; private set; }
     public int TexturesHeld => _cache.Values.Sum(l => l.Count);
     /// <summary>The largest textures held, for the memory line of the verbose log.</summary>
     public string LargestTextures(int count) => string.Join(", ", _cache.SelectMany(kv => kv.Value.Select(e => (kv.Key, e.Texture.Width, e.Texture.Height)))
@@ -67,14 +69,14 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         public double LastUsed { get; set; }
     }
 
-    /// <summary>Makes sure every sprite of the frame has a fitting texture: rasterisations already under
-    /// way are uploaded as they finish, and the missing ones are rasterised together on all cores, so a new
-    /// scene's sprites cost one wait, not one each. With a time limit, the frame waits no longer than that:
-    /// a sprite still being rasterised is drawn from another texture of it, or not at all, and comes in a
-    /// frame or two later (a new scene's, behind its closed curtain). False when the frame is not whole.</summary>
+    /// <summary>Makes sure every sprite of the frame has a texture of its picture at least as fine as it is
+    /// shown: rasterisations under way are uploaded as they finish, and the missing ones are rasterised
+    /// together on all cores, so a new scene's sprites cost one wait, not one each. A sprite shown much
+    /// smaller than a texture it has is drawn from that one while a fitting one is made. With a time limit,
+    /// the frame waits no longer than that for the sprites that have no texture yet. True when every
+    /// sprite of the frame has one (see <see cref="Ready"/>).</summary>
     public bool Prepare(IReadOnlyList<DrawItem> items, double? limitSeconds = null)
     {
-        _waitingFor.Clear();
         List<(Sprite, int)>? missing = null;
         var now = _clock();
         foreach (var item in items)
@@ -82,30 +84,35 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             if (item.Sprite is not { } s) continue;
             var key = (s, StepFor(s, item.Size));
             // What the frame shows is in use, though a frame drawn in parts may not draw it again.
-            if (Find(s, key.Item2) is { } held) held.LastUsed = now;
-            else if (!_inFlight.ContainsKey(key) && !(missing?.Contains(key) ?? false))
+            if (Find(s, key.Item2) is { } held)
+            {
+                held.LastUsed = now;
+                continue;
+            }
+            if (Finer(s, key.Item2) is { } finer) finer.LastUsed = now;
+            if (!_inFlight.ContainsKey(key) && !(missing?.Contains(key) ?? false))
                 (missing ??= new()).Add(key);
         }
         if (missing is not null) RasteriseAhead(missing);
-        if (_inFlight.Count == 0) return true;
-        var waiting = new List<((Sprite, int) Key, Task<Raster> Task)>();
+        List<((Sprite, int) Key, Task<Raster> Task)>? waiting = null;
         foreach (var item in items)
         {
-            if (item.Sprite is not { } s) continue;
+            if (item.Sprite is not { } s || Ready(item)) continue;
             var key = (s, StepFor(s, item.Size));
-            if (_inFlight.TryGetValue(key, out var task) && !waiting.Any(w => w.Task == task)) waiting.Add((key, task));
+            if (_inFlight.TryGetValue(key, out var task) && !(waiting ??= new()).Any(w => w.Task == task)) waiting.Add((key, task));
         }
+        if (waiting is null) return true;
         var until = limitSeconds is { } limit ? _clock() + limit : double.PositiveInfinity;
         while (waiting.Count > 0)
         {
+            // Uploading takes time too: within the limit, those made meanwhile are taken first.
             var left = until - _clock();
-            var done = double.IsPositiveInfinity(left) ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray())
-                : left > 0 ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray(), TimeSpan.FromSeconds(left)) : -1;
+            if (left <= 0) return false;
+            var done = waiting.FindIndex(w => w.Task.IsCompleted);
             if (done < 0)
-            {
-                foreach (var w in waiting) _waitingFor.Add(w.Key);
-                return false;
-            }
+                done = double.IsPositiveInfinity(left) ? Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray())
+                    : Task.WaitAny(waiting.Select(w => (Task)w.Task).ToArray(), TimeSpan.FromSeconds(left));
+            if (done < 0) return false;
             var (key, finished) = waiting[done];
             waiting.RemoveAt(done);
             _inFlight.Remove(key);
@@ -114,18 +121,22 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         return true;
     }
 
-    /// <summary>The textures the last <see cref="Prepare"/> did not wait for: their sprites are drawn from
-    /// another texture of theirs meanwhile, or left out.</summary>
-    private readonly HashSet<(Sprite, int)> _waitingFor = new();
+    /// <summary>Whether the item can be drawn now as it is: a text, or a sprite with a texture of its
+    /// picture at least as fine as it is shown.</summary>
+    public bool Ready(DrawItem item) => item.Sprite is not { } s || Texture(s, StepFor(s, item.Size)) is not null;
 
-    /// <summary>Uploads the rasterisations that have finished, without waiting for the others.</summary>
-    public void UploadFinished()
+    /// <summary>Uploads the rasterisations that have finished, without waiting for the others; with a time
+    /// limit, no more than fit in it (at least one), so that many pictures made ahead at once (a new scene's
+    /// shelves) do not weigh on one frame: the rest are uploaded after the next frames, or by a frame that shows them.</summary>
+    public void UploadFinished(double? limitSeconds = null)
     {
         if (_inFlight.Count == 0) return;
+        var until = _clock() + (limitSeconds ?? double.PositiveInfinity);
         foreach (var (key, task) in _inFlight.Where(kv => kv.Value.IsCompleted).ToList())
         {
             _inFlight.Remove(key);
             Upload(key.Item1, key.Item2, task.GetAwaiter().GetResult());
+            if (_clock() >= until) return;
         }
     }
 
@@ -137,19 +148,44 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
             if (!_inFlight.ContainsKey(key)) _inFlight[key] = Task.Run(() => Trim(Rasterise(key.Sprite, ScaleOf(key.Step, key.Sprite))));
     }
 
-    /// <summary>As <see cref="Sprite.Rasterise"/>, but a large picture is drawn in bands on several cores.</summary>
-    public static unsafe SKBitmap Rasterise(Sprite s, float scale)
+    /// <summary>Keeps the textures of pictures that may be shown soon, and makes those that have none a few at
+    /// a time (<paramref name="startAtMost"/> a call), each on one core, so that making them does not weigh on
+    /// the frames meanwhile; true when all have one.</summary>
+    public bool PrepareAhead(IReadOnlyList<DrawItem> items, int startAtMost)
+    {
+        var now = _clock();
+        var all = true;
+        foreach (var item in items)
+        {
+            if (item.Sprite is not { } s) continue;
+            var key = (s, StepFor(s, item.Size));
+            if (Texture(s, key.Item2) is { } held)
+            {
+                held.LastUsed = now;
+                continue;
+            }
+            all = false;
+            if (startAtMost <= 0 || _inFlight.ContainsKey(key)) continue;
+            _inFlight[key] = Task.Run(() => Trim(Rasterise(key.s, ScaleOf(key.Item2, key.s), bands: 1)));
+            startAtMost--;
+        }
+        return all;
+    }
+
+    /// <summary>As <see cref="Sprite.Rasterise"/>, but a large picture is drawn in bands on several cores
+    /// (at most <paramref name="bands"/>).</summary>
+    public static unsafe SKBitmap Rasterise(Sprite s, float scale, int? bands = null)
     {
         int w = Math.Max(1, (int)MathF.Ceiling(s.PixelSize.X * scale)), h = Math.Max(1, (int)MathF.Ceiling(s.PixelSize.Y * scale));
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        var bands = Math.Clamp((int)((long)w * h / PixelsPerBand), 1, Environment.ProcessorCount);
-        var bandHeight = (h + bands - 1) / bands;
+        bands = Math.Clamp((int)((long)w * h / PixelsPerBand), 1, Math.Min(bands ?? int.MaxValue, Environment.ProcessorCount));
+        var bandHeight = (h + bands.Value - 1) / bands.Value;
         var pixels = (byte*)bitmap.GetPixels();
         var rowBytes = bitmap.RowBytes;
         using var lease = s.Lease();
         var picture = lease.Picture;
         var cull = picture.CullRect;
-        Parallel.For(0, bands, b =>
+        Parallel.For(0, bands.Value, b =>
         {
             int top = b * bandHeight, rows = Math.Min(bandHeight, h - top);
             if (rows <= 0) return;
@@ -261,7 +297,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// <summary>A frame starts: the benchmark's counts and recording begin again.</summary>
     private void StartCounting()
     {
-        SpriteDraws = TextDraws = 0;
+        SpriteDraws = TextDraws = StandIns = 0;
         Recording?.Clear();
     }
 
@@ -327,7 +363,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         {
             var item = items[i];
             if (!IsCover(item)) continue;
-            var (centre, w, h) = Placement(item, Find(item.Sprite!, StepFor(item.Sprite!, item.Size))!);
+            var (centre, w, h) = Placement(item, Texture(item.Sprite!, StepFor(item.Sprite!, item.Size))!);
             if (centre.X - w / 2 <= region.Left && centre.X + w / 2 >= region.Right
                 && centre.Y - h / 2 <= region.Top && centre.Y + h / 2 >= region.Bottom)
                 return i;
@@ -338,14 +374,21 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// <summary>An unturned, untinted, fully shown sprite whose texture is opaque.</summary>
     private bool IsCover(in DrawItem item) =>
         item.Sprite is { } s && item.RotationDegrees == 0 && item.Alpha >= 1 && item.Tint.R == 255 && item.Tint.G == 255
-        && item.Tint.B == 255 && item.Tint.A == 255 && Find(s, StepFor(s, item.Size)) is { Opaque: true };
+        && item.Tint.B == 255 && item.Tint.A == 255 && Texture(s, StepFor(s, item.Size)) is { Opaque: true };
 
     public void DrawSprite(in DrawItem item)
     {
         var s = item.Sprite!;
         var step = StepFor(s, item.Size);
-        var entry = Find(s, step) ?? (_waitingFor.Contains((s, step)) ? AnyOf(s) : Upload(s, step, Trim(Rasterise(s, ScaleOf(step, s)))));
-        if (entry is null) return;
+        var entry = Texture(s, step);
+        if (entry is null && _inFlight.ContainsKey((s, step)))
+        {
+            // Never in a frame the window shows (it waits for its pictures); counted where it is asked to.
+            StandIns++;
+            entry = AnyOf(s);
+            if (entry is null) return;
+        }
+        entry ??= Upload(s, step, Trim(Rasterise(s, ScaleOf(step, s))));
         entry.LastUsed = _clock();
         var tex = entry.Texture;
         var (centre, w, h) = Placement(item, entry);
@@ -376,7 +419,7 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
     /// (a doll's parts are drawn on the whole doll's canvas), else its whole rectangle.</summary>
     public PixelRect Bounds(in DrawItem item, int width, int height)
     {
-        if (item.Sprite is not { } s || Find(s, StepFor(s, item.Size)) is not { } entry) return FrameDamage.Bounds(item, width, height);
+        if (item.Sprite is not { } s || Texture(s, StepFor(s, item.Size)) is not { } entry) return FrameDamage.Bounds(item, width, height);
         var (centre, w, h) = Placement(item, entry);
         return FrameDamage.Bounds(centre, new Vector2(w, h), item.RotationDegrees, width, height);
     }
@@ -388,11 +431,14 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         TextDraws++;
     }
 
-    /// <summary>Uploads the rasterisations done meanwhile (a frame waits only for its own) and lets go of
+    /// <summary>The time a frame gives, after it is shown, to uploading pictures made meanwhile.</summary>
+    private const double UploadSecondsPerFrame = 0.003;
+
+    /// <summary>Uploads rasterisations done meanwhile (a frame waits only for its own) and lets go of
     /// textures that have not been drawn for a while; call once a frame, after it is shown.</summary>
     public void EndFrame()
     {
-        UploadFinished();
+        UploadFinished(UploadSecondsPerFrame);
         var now = _clock();
         if (now - _lastSweep < 1) return;
         _lastSweep = now;
@@ -432,6 +478,19 @@ public sealed class RaylibDrawer : IFrameDrawer, IDisposable
         var scale = MathF.Pow(2, step / (float)StepsPerOctave);
         var side = MathF.Max(s.PixelSize.X, s.PixelSize.Y) * scale;
         return side > MaxTextureSide ? scale * MaxTextureSide / side : scale;
+    }
+
+    /// <summary>The texture a sprite shown at this step is drawn from: a fitting one, else a finer one.</summary>
+    private Entry? Texture(Sprite s, int step) => Find(s, step) ?? Finer(s, step);
+
+    /// <summary>The coarsest texture finer than fits (more than an octave finer than the step), or null.</summary>
+    private Entry? Finer(Sprite s, int step)
+    {
+        if (!_cache.TryGetValue(s, out var list)) return null;
+        Entry? best = null;
+        foreach (var e in list)
+            if (e.Step > step + StepsPerOctave && (best is null || e.Step < best.Step)) best = e;
+        return best;
     }
 
     /// <summary>Any texture of the sprite, the finest first: a stand-in while the fitting one is made.</summary>

@@ -12,7 +12,8 @@ public class Display : IDisposable
 
     /// <param name="ownServer">Start an Xvfb of our own even when a display is set.</param>
     /// <param name="screen">The size and depth of its screen.</param>
-    protected Display(bool ownServer, string screen = "1920x1080x24")
+    /// <param name="serverOptions">More options for that Xvfb.</param>
+    protected Display(bool ownServer, string screen = "1920x1080x24", params string[] serverOptions)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return; // the desktop is the display
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -30,7 +31,7 @@ public class Display : IDisposable
         // Xvfb picks a free display itself and says which (-displayfd): two fixtures starting servers at
         // once never take the same one.
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", .. serverOptions]) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -54,7 +55,6 @@ public class Display : IDisposable
 
     /// <summary>Why the real-window tests cannot run here, or null when they can.</summary>
     public string? Unavailable { get; protected set; }
-
 
     /// <summary>Runs xdotool on this display and returns what it printed.</summary>
     public string XDoTool(params string[] args)

@@ -120,8 +120,9 @@ public sealed class WindowTests(Display display) : IDisposable
             quit
             """;
         // Every frame that draws only what changed is also checked against the whole frame drawn over it,
-        // and the first picture of every scene against the closed curtain the last one ended with.
-        var run = game.Run(display.Name, "--ads", "none", "--bench-check-damage", "--bench-check-curtain", "--data-dir", game.DataFolder,
+        // the first picture of every scene against the closed curtain the last one ended with, and every
+        // frame shown for a picture left out or drawn as a stand-in.
+        var run = game.Run(display.Name, "--ads", "none", "--bench-check-damage", "--bench-check-curtain", "--bench-count-incomplete", "--data-dir", game.DataFolder,
             "--script", game.WriteScript(script));
         Skip.If(run.ExitCode == 1 && run.Stderr.Contains("could not open a window"), "no usable display: " + run.Stderr.Trim());
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
@@ -136,6 +137,7 @@ public sealed class WindowTests(Display display) : IDisposable
         Assert.True(corner > 8 && middle < 3, $"bars not hidden in the photo? corner {corner:0.0}, middle {middle:0.0}");
         var curtain = run.Stdout.Split('\n').Single(l => l.StartsWith("BENCH curtain-checked", StringComparison.Ordinal));
         Assert.Equal("BENCH curtain-checked changes=7 uncovered=0", curtain.Trim());
+        Assert.Matches(@"^BENCH incomplete frames=0 of [1-9]\d*$", run.Stdout.Split('\n').Single(l => l.StartsWith("BENCH incomplete", StringComparison.Ordinal)).Trim());
         var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));
         foreach (var name in new[] { "MusicBtn", "PlayBtn", "Level1", "DoneBtn" }) Assert.Contains(name, log);
         var check = run.Stdout.Split('\n').Single(l => l.StartsWith("BENCH damage-checked", StringComparison.Ordinal));
@@ -360,6 +362,17 @@ public sealed class WindowTests(Display display) : IDisposable
         var letGo = File.ReadAllLines(Path.Combine(_game.DataFolder, "Snowbell.log")).Where(l => l.StartsWith("textures: let go", StringComparison.Ordinal)).ToList();
         foreach (var shown in new[] { "Backdrop", "Shelf1", "TopBar" })
             Assert.DoesNotContain(letGo, l => l.Split(": ")[^1].Split(", ").Contains(shown));
+    }
+
+    [SkippableFact]
+    public void The_benchmark_s_unthrottled_frames_are_each_drawn_whole_and_their_cost_printed()
+    {
+        Skip.If(display.Unavailable is not null, display.Unavailable);
+        var (code, stdout, stderr) = _game.Run(display.Name, "--bench-scene", "Level1", "--bench-frames", "30", "--ads", "none", "--data-dir", _game.DataFolder);
+        Skip.If(code == 1 && stderr.Contains("could not open a window"), "no usable display: " + stderr.Trim());
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Matches(@"BENCH frames=30 seconds=[\d.]+ sprites=[1-9]\d* ", stdout);
     }
 
     [SkippableFact]

@@ -130,7 +130,12 @@ public abstract class SceneController : Behaviour, ITapGate, IFocusGuide
 
     protected void OpenSocialPage() => Engine.Services.Browser.Open(PrincessGameManager.URL);
 
-    protected void PlayCurtain(string clip) => Curtain.Play(Trans, clip);
+    protected void PlayCurtain(string clip)
+    {
+        // The drapes wait off the screen: their pictures are made while they come in.
+        if (clip == Curtain.Close) Engine.Ahead.Wish("curtain", Trans);
+        Curtain.Play(Trans, clip);
+    }
 
     protected AudioSource SoundSourceOf(GameObject player) => player.GetRequiredBehaviour<AudioSource>();
 

@@ -3,8 +3,19 @@ using System.Numerics;
 namespace Snowbell.Platform;
 
 /// <summary>One thing to draw, in window pixels: a sprite or a text, centred on <see cref="Centre"/>.
-/// A negative size flips the picture.</summary>
-public readonly record struct DrawItem(Sprite? Sprite, TextLabel? Text, Vector2 Centre, Vector2 Size, float RotationDegrees, float Alpha, Rgba Tint);
+/// A negative size flips the picture. <see cref="Source"/> is the scene object it shows (a flattened
+/// object, for the stack of its parts), if any.</summary>
+public readonly record struct DrawItem(Sprite? Sprite, TextLabel? Text, Vector2 Centre, Vector2 Size, float RotationDegrees, float Alpha, Rgba Tint,
+    GameObject? Source = null)
+{
+    /// <summary>The same object drawn with another picture of the same canvas scale: where it lies and how
+    /// it is turned, faded and tinted stay; its size follows the picture's.</summary>
+    public DrawItem Showing(Sprite picture) => this with
+    {
+        Sprite = picture,
+        Size = Sprite is { } now ? Size / now.PixelSize * picture.PixelSize : Size,
+    };
+}
 
 /// <summary>What a renderer must do to draw a frame; the window and the headless host both implement it.</summary>
 public interface IFrameDrawer
@@ -43,13 +54,9 @@ public static class FrameComposer
             index++;
             if (o.Flatten && o.ActiveInHierarchy && Stacked(o, flattened) is { } stack)
             {
-                var first = stack.Base;
-                var stackCentre = engine.Camera.WorldToScreen(first.Position);
-                var stackScale = first.WorldScale;
-                var stackSize = new Vector2(stack.Sprite.Size.X * stackScale.X * ppu, stack.Sprite.Size.Y * stackScale.Y * ppu);
-                var at = new Vector2(MathF.Round(stackCentre.X), MathF.Round(stackCentre.Y));
-                if (offScreenToo || !OffView(at, Reach(stackSize, first.Rotation.Z), left, top, right, bottom))
-                    keyed.Add((stack.Order, index, new DrawItem(stack.Sprite, null, at, stackSize, first.Rotation.Z, first.WorldAlpha, Rgba.White)));
+                var item = StackItem(engine, o, stack);
+                if (offScreenToo || !OffView(item.Centre, Reach(item.Size, item.RotationDegrees), left, top, right, bottom))
+                    keyed.Add((stack.Order, index, item));
             }
             if (flattened.Contains(o)) continue;
             if ((o.Sprite is null && o.Text is null) || !o.ActiveInHierarchy) continue;
@@ -66,7 +73,7 @@ public static class FrameComposer
                 if (MathF.Abs(size.X) < 0.5f || MathF.Abs(size.Y) < 0.5f) continue;
                 // However it is turned, no corner is further from the centre than half the diagonal.
                 if (!offScreenToo && OffView(centre, Reach(size, o.Rotation.Z), left, top, right, bottom)) continue;
-                keyed.Add((o.Order, index, new DrawItem(s, null, centre, size, o.Rotation.Z, alpha, o.Tint)));
+                keyed.Add((o.Order, index, new DrawItem(s, null, centre, size, o.Rotation.Z, alpha, o.Tint, o)));
             }
             if (o.Text is { } t && t.Value.Length > 0)
             {
@@ -74,11 +81,62 @@ public static class FrameComposer
                 // Words waiting above or below the screen (a panel's) are left out; their width is not known here.
                 var half = px * 0.6f * (1 + t.Value.Count(c => c == '\n'));
                 if (px >= 1 && (offScreenToo || (centre.Y + half >= top && centre.Y - half <= bottom)))
-                    keyed.Add((o.Order, index, new DrawItem(null, t, centre, new Vector2(px, px), 0, alpha, o.Tint)));
+                    keyed.Add((o.Order, index, new DrawItem(null, t, centre, new Vector2(px, px), 0, alpha, o.Tint, o)));
             }
         }
         keyed.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         foreach (var k in keyed) items.Add(k.Item);
+    }
+
+    /// <summary>A flattened object's stack, drawn at its lowest part's place.</summary>
+    private static DrawItem StackItem(GameEngine engine, GameObject o, (Sprite Sprite, GameObject Base, int Order) stack)
+    {
+        var first = stack.Base;
+        var ppu = engine.Camera.PixelsPerUnit;
+        var centre = engine.Camera.WorldToScreen(first.Position);
+        var scale = first.WorldScale;
+        var size = new Vector2(stack.Sprite.Size.X * scale.X * ppu, stack.Sprite.Size.Y * scale.Y * ppu);
+        return new DrawItem(stack.Sprite, null, new Vector2(MathF.Round(centre.X), MathF.Round(centre.Y)), size, first.Rotation.Z, first.WorldAlpha, Rgba.White, o);
+    }
+
+    /// <summary>What may be drawn soon, for a window to have the pictures ready: the pictures the scene
+    /// wishes ahead (<see cref="GameEngine.Ahead"/>), each where its object is drawn, hidden or not; and the
+    /// stack of every flattened object, also while it waits off the screen (a doll dressed anew there), with
+    /// its parts, from which a new outfit is drawn while its own stacked picture is made.</summary>
+    public static void ComposeAhead(GameEngine engine, List<DrawItem> items)
+    {
+        items.Clear();
+        foreach (var (where, picture) in engine.Ahead.All)
+        {
+            if (where.IsDestroyed) continue;
+            if (picture is not null) AddAhead(engine, where, picture, items);
+            else AddAheadAll(engine, where, items);
+        }
+        var taken = Flattened ??= new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        taken.Clear();
+        foreach (var o in engine.AllObjects())
+        {
+            if (!o.Flatten || !o.ActiveInHierarchy || Stacked(o, taken) is not { } stack) continue;
+            var item = StackItem(engine, o, stack);
+            items.Add(item);
+            foreach (var part in stack.Sprite.Layers!) items.Add(item.Showing(part));
+        }
+    }
+
+    private static void AddAheadAll(GameEngine engine, GameObject o, List<DrawItem> items)
+    {
+        if (o.Sprite is { } s) AddAhead(engine, o, s, items);
+        for (int i = 0; i < o.ChildCount; i++) AddAheadAll(engine, o.GetChild(i), items);
+    }
+
+    private static void AddAhead(GameEngine engine, GameObject o, Sprite picture, List<DrawItem> items)
+    {
+        var ppu = engine.Camera.PixelsPerUnit;
+        var scale = o.WorldScale;
+        var size = new Vector2(picture.Size.X * scale.X * ppu, picture.Size.Y * scale.Y * ppu);
+        if (MathF.Abs(size.X) < 0.5f || MathF.Abs(size.Y) < 0.5f) return; // its size is not known yet
+        var centre = engine.Camera.WorldToScreen(o.Position);
+        items.Add(new DrawItem(picture, null, new Vector2(MathF.Round(centre.X), MathF.Round(centre.Y)), size, o.Rotation.Z, 1, o.Tint, o));
     }
 
     /// <summary>How far a picture reaches from its centre: its half sides, or, turned, half its diagonal

@@ -71,6 +71,8 @@ public sealed class GameEngine
     public ToastBoard Toasts { get; }
     /// <summary>The player's photos in the data folder, read only.</summary>
     public PhotoFolder Photos { get; }
+    /// <summary>What the scene may show next, for a window to have its pictures ready.</summary>
+    public PicturesAhead Ahead { get; } = new();
     /// <summary>Full-screen layers the game has put in place (its advertisements); hosts pause the game under one.</summary>
     public List<IFullScreenOverlay> Overlays { get; } = new();
 
@@ -232,6 +234,7 @@ public sealed class GameEngine
         var roots = SceneBuilder.BuildScene(def, Content, Registry, _templates);
         foreach (var o in _sceneRoots.ToList()) Destroy(o);
         ApplyRemovals();
+        Ahead.Forget();
         var previous = SceneName;
         SceneName = name;
         Bars = def.Bars ?? FrameComposer.Backdrop;

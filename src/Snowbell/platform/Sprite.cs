@@ -61,6 +61,10 @@ public sealed class Sprite
         _picture = null;
     }
 
+    /// <summary>For a stack (see <see cref="Stack"/>), the pictures it is made of, bottom first; else null.
+    /// Drawn one over another where the stack would be, they show the same picture.</summary>
+    public IReadOnlyList<Sprite>? Layers { get; private init; }
+
     /// <summary>The resource path it was loaded from, e.g. "Sprites/Nora/Hair4".</summary>
     public string Path { get; }
 
@@ -166,7 +170,7 @@ public sealed class Sprite
         {
             if (StackCache.TryGetValue(key, out var known)) return known;
             var copy = layers.ToArray();
-            var stack = new Sprite("Stack/" + key, copy[0].PixelSize, () => Record(copy));
+            var stack = new Sprite("Stack/" + key, copy[0].PixelSize, () => Record(copy)) { Layers = copy };
             StackCache[key] = stack;
             StackOrder.Enqueue(key);
             if (StackOrder.Count > StacksKept) StackCache.Remove(StackOrder.Dequeue());

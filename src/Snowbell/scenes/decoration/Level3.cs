@@ -75,6 +75,24 @@ public sealed class Level3 : LevelController
         Dress("Ruby", PrincessGameManager.Rubyfinal, RDress, RHair, RStud, RChain, RGlass);
         Dress("Nora", PrincessGameManager.Norafinal, NDress, NHair, NStud, NChain, NGlass);
         Layout();
+        WishNextPictures();
+    }
+
+    /// <summary>Tells the window, for its pictures, what the next tap on each category shows, and the
+    /// buttons that a decoration and the completion bring.</summary>
+    private void WishNextPictures()
+    {
+        Sprite Next(string path, int count, int limit) => Engine.Content.LoadSprite(path + (count >= 1 && count < limit ? count : 1));
+        Engine.Ahead.Wish("next", [
+            (ToyDoll, Next("Sprites/Level3/Doll", Toycount, 6)),
+            (Light, Next("Sprites/Level3/Light", LightCount, 6)),
+            (Ball, Next("Sprites/Level3/Ball", BallCount, 6)),
+            (Bell, Next("Sprites/Level3/Bell", BellCount, 6)),
+            (Tree, Next("Sprites/Level3/Tree", TreeCount, 7)),
+            (Donebtn, null),
+            (download, null),
+            (replay, null),
+        ]);
     }
 
     /// <summary>The screen size the layout was made for: a phone's screen keeps its shape through a scene,
@@ -164,6 +182,7 @@ public sealed class Level3 : LevelController
             Engine.Log.Info(count.ToString());
         }
         Donebtn.SetActive(true);
+        WishNextPictures();
     }
 
     public void RequestInterstitial() => interstitialAd = Interstitials.Request(HandleOnAdLoaded);

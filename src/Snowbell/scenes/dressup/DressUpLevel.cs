@@ -98,6 +98,37 @@ public abstract partial class DressUpLevel : LevelController
         nextcnt = 1;
         if (Design.LockedDress.IsUnlocked()) dlocks.SetActive(false);
         if (Design.LockedHair.IsUnlocked()) hlocks.SetActive(false);
+        WishWardrobe();
+    }
+
+    /// <summary>Tells the window, for its pictures, what a tap can show from the start: every shelf page
+    /// and both cabinets, the buttons that come later, the panels with their prizes, the finishing show.</summary>
+    private void WishWardrobe()
+    {
+        var cabinets = new[] { "Sprites/Shelf1", "Sprites/Shelf2" }.Select(p => (shelf, (Sprite?)Engine.Content.LoadSprite(p)));
+        var prizes = new[] { "Dress" + Design.LockedDress.Number, "Hair" + Design.LockedHair.Number }
+            .Select(p => (_prize, (Sprite?)Engine.Content.LoadSprite(SpritePath("Shelf/" + p))));
+        var shown = new[] { cub_ui, AD_bg, AD_pad, AD_check, AD_not, Done_bg }.Select(o => (o, (Sprite?)null));
+        Engine.Ahead.Wish("wardrobe", cabinets.Concat(prizes).Concat(shown));
+    }
+
+    /// <summary>Tells the window what the items of the open shelf page would put on the doll, and what
+    /// taking off a dress or a hairstyle shows, so that a new outfit needs no picture made for it.</summary>
+    private void WishOutfits(GameObject page)
+    {
+        var outfits = page.Children.Select(item => Wearable(item.Name)).OfType<(GameObject, Sprite?)>().ToList();
+        outfits.Add((DressPart, Engine.Content.LoadSprite(SpritePath("DefaultDress"))));
+        outfits.Add((HairPart, Engine.Content.LoadSprite(SpritePath("DefaultHair"))));
+        Engine.Ahead.Wish("outfits", outfits);
+    }
+
+    /// <summary>The doll's part that a shelf item is worn on, and its picture there.</summary>
+    private (GameObject, Sprite?)? Wearable(string item)
+    {
+        if (item.Length < 3) return null;
+        GameObject? part = item[..3] switch { "Dre" => DressPart, "Hai" => HairPart, "Stu" => StudPart, "Cha" => ChainPart, "Gla" => GlassPart, _ => null };
+        if (part is null) return null;
+        return (part, Engine.Content.LoadSprite(SpritePath(part == GlassPart ? "Glass" : item)));
     }
 
     public override void Update()
@@ -147,6 +178,7 @@ public abstract partial class DressUpLevel : LevelController
             nextcnt = 1;
             if (back && Design.LogsDiagnostics) Engine.Log.Info("shelfitem ");
         }
+        WishOutfits(shelfitems[nextcnt - 1]);
     }
 
     private static void Show(GameObject shown, GameObject hidden)
@@ -167,6 +199,7 @@ public abstract partial class DressUpLevel : LevelController
     private void ShowPage(int page)
     {
         for (int i = 0; i < 4; i++) shelfitems[i].SetActive(i == page);
+        WishOutfits(shelfitems[page]);
     }
 
     private void ItemTap(string category)

@@ -76,6 +76,8 @@ public sealed class LevelSelect : SceneController
             Lock2.SetActive(false);
         }
         StartRoutine(starcanclikc(2, () => StartRoutine(ChangeSprite())));
+        // The card whose lock opens on this visit turns on: its picture is made meanwhile.
+        Engine.Ahead.Wish("cards", [(Level1, Level1U), (Level1, Engine.Content.LoadSprite(FinishedFirstLevel)), (Level2, Level2U), (Level3, Level3U)]);
     }
 
     public override void Update()
