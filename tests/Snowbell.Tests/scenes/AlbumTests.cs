@@ -349,7 +349,7 @@ public class AlbumTests : IDisposable
     [Fact]
     public void The_monkey_opens_the_album_pages_it_looks_at_photos_large_and_finds_its_way_out()
     {
-        using var run = new Snowbell.Soak.SoakRun(seed: 4);
+        using var run = new Snowbell.Soak.SoakRun(seed: 3);
         Directory.CreateDirectory(run.Host.DataFolder);
         for (int n = 2; n <= 20; n++)
             File.Copy(_folder.Photo(n, minute: n), Path.Combine(run.Host.DataFolder, $"Snowbell {n}.png"));
