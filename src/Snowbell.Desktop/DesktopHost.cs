@@ -205,6 +205,10 @@ public sealed partial class DesktopHost
         var registry = new ComponentRegistry();
         _game.RegisterComponents(registry);
         ContentCheck.Present(ContentStore.BesideBinaries(), registry, table);
+        // The check leaves a heap of start-up objects behind. Collected now, before anything is shown or
+        // heard, they take a few milliseconds; left, the first collections while the title plays take 20 to
+        // 30 ms, and the sound thread, which waits for them, lets the music break up.
+        GC.Collect();
         _log.Verbose($"start-up: every file the game asks for is there, seen at {Now():0.000} s");
     }
 
