@@ -70,7 +70,7 @@ public class CommandLineTests
             Assert.Contains(option, CommandLine.Usage);
         Assert.DoesNotContain("--bench", CommandLine.Usage);
         Assert.DoesNotContain("--make-pictures", CommandLine.Usage);
-        var commands = new[] { "window", "wait", "sleep", "tap", "tapat", "key", "expect-scene", "expect-active", "expect-sprite", "screenshot", "quit" };
+        var commands = new[] { "window", "wait", "sleep", "tap", "tapat", "key", "fullscreen", "expect-scene", "expect-active", "expect-sprite", "screenshot", "quit" };
         foreach (var command in commands)
         {
             var e = Record.Exception(() => Snowbell.Platform.ScriptParser.ParseLine(1, command));
