@@ -143,6 +143,9 @@ public sealed partial class DesktopHost
             _drawer.Text = Text;
             try
             {
+                // Both end before either is judged: a missing file must not close the window (and its
+                // pictures) under a start-up that is still loading the first scene into them.
+                WaitQuietly(present, startUp);
                 present.GetAwaiter().GetResult();
                 startUp.GetAwaiter().GetResult();
                 _log.Verbose($"start-up: game ready at {Now():0.000} s");
