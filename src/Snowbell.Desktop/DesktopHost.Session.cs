@@ -12,9 +12,9 @@ public sealed partial class DesktopHost
     /// <summary>One frame of the game: it takes the next press or key from the queue and steps (or, under a
     /// full-screen layer, only the layer steps: no game time passes, the sound is held, and the press goes
     /// to the layer). The outcome once the game-clock limit has ended the session.</summary>
-    private ScriptOutcome? StepFrame(GameEngine engine, RaylibAudio audio, WindowInput keys, SessionInput input, double dt)
+    private ScriptOutcome? StepFrame(GameEngine engine, RaylibAudio audio, WindowInput keys, SessionInput input, double dt, bool takeInput = true)
     {
-        var taken = keys.TakeForFrame(engine);
+        var taken = keys.TakeForFrame(engine, takeInput);
         input.FrameStarting(taken, _screen.Width, _screen.Height);
         if (engine.ActiveOverlay is { } overlay)
         {

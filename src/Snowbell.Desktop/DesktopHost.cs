@@ -378,7 +378,7 @@ public sealed partial class DesktopHost
                     frames = _options.FixedFrames || Benchmarking ? 1 : _steps.Take(now - last);
                     var dt = Benchmarking ? Math.Clamp(now - last, 0, GameEngine.MaxFrameTime) : FrameSeconds;
                     for (int i = 0; i < frames; i++)
-                        if (StepFrame(engine, audio, keys, input, dt) is { } limit) return Ended(limit, input);
+                        if (StepFrame(engine, audio, keys, input, dt, takeInput: i == frames - 1) is { } limit) return Ended(limit, input);
                 }
                 last = now;
                 audio.Update();

@@ -82,10 +82,13 @@ public sealed class WindowInput : IDisposable
     }
 
     /// <summary>The frame's input: the next press in the queue, or its next key for the focus to act on.</summary>
-    public FrameInput TakeForFrame(GameEngine engine)
+    /// <param name="take">False for a frame that makes up time which passed before the input came (a turn
+    /// that came late steps several): the press or key waits for the last of them, so it is never dated
+    /// back into the time the window was not looking.</param>
+    public FrameInput TakeForFrame(GameEngine engine, bool take = true)
     {
         Vector2? press = null;
-        if (Queue.TryPeek(out var next) && next.Kind != WindowEventKind.FullScreen)
+        if (take && Queue.TryPeek(out var next) && next.Kind != WindowEventKind.FullScreen)
         {
             Queue.TryTake(out _);
             if (next.Kind == WindowEventKind.Press) press = next.At;
