@@ -1,5 +1,6 @@
-using Snowbell.Platform;
 using System.Globalization;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Diagnostics;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Sessions;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Desktop;
 

@@ -5,7 +5,14 @@ using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 using Snowbell.Ads;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Services;
+using Snowbell.Platform.Sessions;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Desktop;
 

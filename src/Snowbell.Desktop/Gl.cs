@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Desktop;
 

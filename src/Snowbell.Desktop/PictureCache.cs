@@ -1,6 +1,8 @@
 using System.Text;
 using SkiaSharp;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Files;
 
 namespace Snowbell.Desktop;
 

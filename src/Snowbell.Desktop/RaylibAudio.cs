@@ -3,7 +3,8 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Audio;
+using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;
 

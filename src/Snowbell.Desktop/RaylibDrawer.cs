@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using SkiaSharp;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Diagnostics;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Desktop;
 

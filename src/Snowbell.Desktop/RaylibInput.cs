@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Desktop;
 

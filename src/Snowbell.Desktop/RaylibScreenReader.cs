@@ -1,6 +1,8 @@
 using System.Runtime.Intrinsics;
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Desktop;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Drawing;
 
 namespace Snowbell.Desktop;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;
 

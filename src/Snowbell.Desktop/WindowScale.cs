@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Snowbell.Platform;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using SkiaSharp;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
 
 namespace Snowbell.Desktop.Tests;
 

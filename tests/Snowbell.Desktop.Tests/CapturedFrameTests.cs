@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Headless;
 
 namespace Snowbell.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Snowbell.Platform;
+using Snowbell.Platform.Audio;
+using Snowbell.Platform.Content;
 using Snowbell.Tools;
 
 namespace Snowbell.Desktop.Tests;

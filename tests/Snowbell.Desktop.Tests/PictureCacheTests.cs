@@ -1,5 +1,5 @@
 using SkiaSharp;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
 
 namespace Snowbell.Desktop.Tests;
 

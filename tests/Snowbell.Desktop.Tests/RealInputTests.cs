@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Snowbell.Platform;
+using Snowbell.Platform.Sessions;
 
 namespace Snowbell.Desktop.Tests;
 

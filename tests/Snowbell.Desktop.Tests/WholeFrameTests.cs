@@ -1,5 +1,7 @@
 using System.Numerics;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Snowbell.Platform;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Desktop.Tests;
 

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
 
 namespace Snowbell.Desktop.Tests;
 

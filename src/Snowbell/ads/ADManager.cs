@@ -1,6 +1,6 @@
 using System.Collections;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
 using Snowbell.Scenes;
 
 namespace Snowbell.Ads;

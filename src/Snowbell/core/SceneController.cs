@@ -1,5 +1,7 @@
 using System.Collections;
-using Snowbell.Platform;
+using Snowbell.Platform.Audio;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Core;
 

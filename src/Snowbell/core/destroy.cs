@@ -1,5 +1,5 @@
 using System.Collections;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Core;
 

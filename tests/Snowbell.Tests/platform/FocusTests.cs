@@ -1,6 +1,9 @@
 using System.Numerics;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Tests.Platform;
 

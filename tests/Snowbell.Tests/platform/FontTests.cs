@@ -1,4 +1,5 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Headless;
 
 namespace Snowbell.Tests.Platform;
 

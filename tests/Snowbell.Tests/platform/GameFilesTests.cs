@@ -1,4 +1,4 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Files;
 
 namespace Snowbell.Tests.Platform;
 

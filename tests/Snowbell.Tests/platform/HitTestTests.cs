@@ -1,5 +1,5 @@
 using System.Numerics;
-using Snowbell.Platform;
+using Snowbell.Platform.Headless;
 
 namespace Snowbell.Tests.Platform;
 

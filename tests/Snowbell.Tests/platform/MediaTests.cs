@@ -1,4 +1,6 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Audio;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Tests.Platform;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using SkiaSharp;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
 
 namespace Snowbell.Tests.Platform;
 
@@ -35,7 +35,7 @@ public sealed class PhotoFixture : IDisposable
                 var i = (y * width + x) * 3;
                 (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]) = (r, g, b);
             }
-        return Snowbell.Platform.Png.Encode(image);
+        return Snowbell.Platform.Drawing.Png.Encode(image);
     }
 
     /// <summary>A PNG written by Skia, which filters its rows: of the given colour type and alpha.</summary>

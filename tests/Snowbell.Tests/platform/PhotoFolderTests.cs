@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using SkiaSharp;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Photos;
+using Snowbell.Platform.Services;
 using Snowbell.Scenes;
 
 namespace Snowbell.Tests.Platform;

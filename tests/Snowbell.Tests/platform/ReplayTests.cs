@@ -1,5 +1,10 @@
 using System.Numerics;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Sessions;
+using Snowbell.Platform.Time;
 using Snowbell.Tests.Core;
 
 namespace Snowbell.Tests.Platform;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Headless;
 
 namespace Snowbell.Tests.Platform;
 

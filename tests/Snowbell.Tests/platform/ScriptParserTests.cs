@@ -1,4 +1,5 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Sessions;
 
 namespace Snowbell.Tests.Platform;
 

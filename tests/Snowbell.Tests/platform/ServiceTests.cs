@@ -1,5 +1,7 @@
 using SkiaSharp;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Files;
+using Snowbell.Platform.Services;
 
 namespace Snowbell.Tests.Platform;
 

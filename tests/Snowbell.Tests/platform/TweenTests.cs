@@ -1,5 +1,5 @@
 using System.Numerics;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Tests.Platform;
 

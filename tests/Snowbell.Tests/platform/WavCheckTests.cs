@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
 
 namespace Snowbell.Tests.Platform;
 

@@ -1,7 +1,8 @@
 using System.Collections;
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Scenes;
 

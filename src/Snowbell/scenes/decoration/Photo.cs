@@ -1,4 +1,5 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Scenes;
 

@@ -2,7 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Scenes;
 

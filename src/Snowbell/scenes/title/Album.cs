@@ -3,7 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Photos;
 
 namespace Snowbell.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Audio;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Scenes;
 
