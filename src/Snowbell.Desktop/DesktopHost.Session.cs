@@ -5,7 +5,6 @@ using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Input;
 using Snowbell.Platform.Sessions;
-using Snowbell.Platform.Time;
 
 namespace Snowbell.Desktop;
 

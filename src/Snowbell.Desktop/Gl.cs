@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Snowbell.Platform.Engine;
+using Snowbell.Platform.Drawing;
 
 namespace Snowbell.Desktop;
 

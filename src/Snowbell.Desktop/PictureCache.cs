@@ -1,7 +1,6 @@
 using System.Text;
 using SkiaSharp;
 using Snowbell.Platform.Content;
-using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Files;
 
 namespace Snowbell.Desktop;

@@ -2,7 +2,7 @@ using System.Reflection;
 using Snowbell.Core;
 using Snowbell.Platform.Content;
 using Snowbell.Platform.Diagnostics;
-using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Files;
 using Snowbell.Platform.Services;
 using Snowbell.Platform.Sessions;
 

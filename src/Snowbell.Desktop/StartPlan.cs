@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Snowbell.Platform.Content;
-using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Files;
 
 namespace Snowbell.Desktop;
 

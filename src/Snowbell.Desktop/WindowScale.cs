@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;

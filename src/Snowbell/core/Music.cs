@@ -1,4 +1,3 @@
-using Snowbell.Platform.Audio;
 using Snowbell.Platform.Engine;
 
 namespace Snowbell.Core;

@@ -2,6 +2,7 @@ using System.Collections;
 using Snowbell.Platform.Audio;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Core;
 

@@ -1,4 +1,5 @@
 using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 using Snowbell.Platform.Headless;
 
 namespace Snowbell.Tests.Platform;

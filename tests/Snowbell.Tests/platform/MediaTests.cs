@@ -1,4 +1,3 @@
-using Snowbell.Platform.Audio;
 using Snowbell.Platform.Content;
 using Snowbell.Platform.Engine;
 

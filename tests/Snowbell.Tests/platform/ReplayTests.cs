@@ -4,7 +4,6 @@ using Snowbell.Platform.Engine;
 using Snowbell.Platform.Headless;
 using Snowbell.Platform.Input;
 using Snowbell.Platform.Sessions;
-using Snowbell.Platform.Time;
 using Snowbell.Tests.Core;
 
 namespace Snowbell.Tests.Platform;

@@ -1,6 +1,6 @@
 using System.Collections;
-using Snowbell.Platform.Engine;
 using Snowbell.Platform.Headless;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Tests.Platform;
 

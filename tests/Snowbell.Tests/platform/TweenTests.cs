@@ -1,5 +1,5 @@
 using System.Numerics;
-using Snowbell.Platform.Engine;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Tests.Platform;
 

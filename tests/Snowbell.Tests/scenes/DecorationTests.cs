@@ -1,8 +1,8 @@
 using SkiaSharp;
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
+using Snowbell.Platform.Files;
 using Snowbell.Platform.Headless;
 using Snowbell.Scenes;
 using Snowbell.Tests.Ads;

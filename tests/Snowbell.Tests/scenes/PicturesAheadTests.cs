@@ -1,5 +1,6 @@
 using Snowbell.Core;
 using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 using Snowbell.Platform.Headless;
 using Snowbell.Tests.Core;
 

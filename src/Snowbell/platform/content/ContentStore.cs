@@ -1,53 +1,11 @@
 using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using SkiaSharp;
 using Snowbell.Platform.Audio;
 using Snowbell.Platform.Drawing;
-using Snowbell.Platform.Engine;
 using Snowbell.Platform.Files;
 using Svg.Skia;
 
 namespace Snowbell.Platform.Content;
-
-/// <summary>Bad content: names the file and, where there is one, the object and the field.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, string? objectName, string? field, string problem)
-        : base(Compose(file, objectName, field, problem))
-    {
-        File = file;
-        ObjectName = objectName;
-        Field = field;
-    }
-
-    public string File { get; }
-    public string? ObjectName { get; }
-    public string? Field { get; }
-
-    private static string Compose(string file, string? obj, string? field, string problem)
-    {
-        var where = file;
-        if (obj is not null) where += $": object \"{obj}\"";
-        if (field is not null) where += $": field \"{field}\"";
-        return $"{where}: {problem}";
-    }
-}
-
-/// <summary>Resource paths: relative, slash-separated, without extension, of letters, digits, '_', '-', ' '.</summary>
-public static partial class ResourcePath
-{
-    [GeneratedRegex(@"^[A-Za-z0-9_\- ]+(/[A-Za-z0-9_\- ]+)*$")]
-    private static partial Regex Shape();
-
-    /// <summary>Null when the path is acceptable, else why not.</summary>
-    public static string? Problem(string path)
-    {
-        if (string.IsNullOrEmpty(path)) return "the resource path is empty";
-        if (path.Contains("..")) return $"the resource path \"{path}\" contains \"..\"";
-        if (!Shape().IsMatch(path)) return $"the resource path \"{path}\" has a character other than letters, digits, '_', '-', ' ' and '/', or an empty element";
-        return null;
-    }
-}
 
 /// <summary>The content folder: sprites, clips, templates, animations and scenes by resource path,
 /// each loaded once. Parsed files are immutable, so the caches are shared by every engine in the process.</summary>

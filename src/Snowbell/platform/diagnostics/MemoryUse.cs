@@ -5,49 +5,6 @@ using Snowbell.Platform.Drawing;
 
 namespace Snowbell.Platform.Diagnostics;
 
-/// <summary>Something that holds memory outside the collector's heap, and how much.</summary>
-public readonly record struct MemoryHolder(string Name, long Bytes)
-{
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} {Bytes / 1e6:0.0} MB");
-}
-
-/// <summary>The process's memory at one moment: all it has resident, the share the collector has
-/// committed, and the biggest holders of the rest that can be seen.</summary>
-public sealed record MemoryReading(double Seconds, long Resident, long CollectorCommitted, long ManagedHeap, IReadOnlyList<MemoryHolder> Holders,
-    int? Threads = null)
-{
-    /// <summary>What is resident besides the collector's share: native libraries, the C heap and its caches.</summary>
-    public long Native => Resident - CollectorCommitted;
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"RSS {Resident / 1e6:0.0} MB: collector {CollectorCommitted / 1e6:0.0} MB (heap {ManagedHeap / 1e6:0.0}), the rest {Native / 1e6:0.0} MB; biggest: {string.Join(", ", Holders)}{(Threads is { } t ? $"; {t} threads" : "")}");
-}
-
-/// <summary>How memory moved over the second half of a run: the least-squares slope, in MB an hour, and
-/// the noise around it (twice the slope's standard error). Flat when the slope is within the noise of zero
-/// or under a megabyte an hour.</summary>
-public readonly record struct MemoryTrend(double MbPerHour, double NoisePerHour, int Samples)
-{
-    public bool Flat => Math.Abs(MbPerHour) <= Math.Max(NoisePerHour, 1.0);
-
-    /// <summary>The trend of one measure over the second half of the readings; null with fewer than four there.</summary>
-    public static MemoryTrend? OfLastHalf(IReadOnlyList<MemoryReading> readings, Func<MemoryReading, long> measure)
-    {
-        var half = readings.Skip(readings.Count / 2).ToList();
-        if (half.Count < 4) return null;
-        double n = half.Count, mx = half.Average(r => r.Seconds), my = half.Average(r => measure(r) / 1e6);
-        double sxx = half.Sum(r => (r.Seconds - mx) * (r.Seconds - mx));
-        if (sxx <= 0) return null;
-        var slope = half.Sum(r => (r.Seconds - mx) * (measure(r) / 1e6 - my)) / sxx;
-        var residuals = half.Sum(r => Math.Pow(measure(r) / 1e6 - my - slope * (r.Seconds - mx), 2));
-        var error = Math.Sqrt(residuals / (n - 2) / sxx);
-        return new MemoryTrend(slope * 3600, 2 * error * 3600, half.Count);
-    }
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{MbPerHour:+0.0;-0.0;0.0} MB an hour (noise {NoisePerHour:0.0}) over the last {Samples} readings: {(Flat ? "flat" : MbPerHour > 0 ? "RISING" : "falling")}");
-}
-
 /// <summary>Reads the process's memory: its resident size, the collector's share, and what holds the rest
 /// as far as the C library and Skia can tell: the C heap's blocks in use and its free ones, Skia's
 /// caches, the parsed pictures held; a host adds its own (the window's textures).</summary>
@@ -135,4 +92,47 @@ public static partial class MemoryUse
             return null;
         }
     }
+}
+
+/// <summary>Something that holds memory outside the collector's heap, and how much.</summary>
+public readonly record struct MemoryHolder(string Name, long Bytes)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} {Bytes / 1e6:0.0} MB");
+}
+
+/// <summary>The process's memory at one moment: all it has resident, the share the collector has
+/// committed, and the biggest holders of the rest that can be seen.</summary>
+public sealed record MemoryReading(double Seconds, long Resident, long CollectorCommitted, long ManagedHeap, IReadOnlyList<MemoryHolder> Holders,
+    int? Threads = null)
+{
+    /// <summary>What is resident besides the collector's share: native libraries, the C heap and its caches.</summary>
+    public long Native => Resident - CollectorCommitted;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"RSS {Resident / 1e6:0.0} MB: collector {CollectorCommitted / 1e6:0.0} MB (heap {ManagedHeap / 1e6:0.0}), the rest {Native / 1e6:0.0} MB; biggest: {string.Join(", ", Holders)}{(Threads is { } t ? $"; {t} threads" : "")}");
+}
+
+/// <summary>How memory moved over the second half of a run: the least-squares slope, in MB an hour, and
+/// the noise around it (twice the slope's standard error). Flat when the slope is within the noise of zero
+/// or under a megabyte an hour.</summary>
+public readonly record struct MemoryTrend(double MbPerHour, double NoisePerHour, int Samples)
+{
+    public bool Flat => Math.Abs(MbPerHour) <= Math.Max(NoisePerHour, 1.0);
+
+    /// <summary>The trend of one measure over the second half of the readings; null with fewer than four there.</summary>
+    public static MemoryTrend? OfLastHalf(IReadOnlyList<MemoryReading> readings, Func<MemoryReading, long> measure)
+    {
+        var half = readings.Skip(readings.Count / 2).ToList();
+        if (half.Count < 4) return null;
+        double n = half.Count, mx = half.Average(r => r.Seconds), my = half.Average(r => measure(r) / 1e6);
+        double sxx = half.Sum(r => (r.Seconds - mx) * (r.Seconds - mx));
+        if (sxx <= 0) return null;
+        var slope = half.Sum(r => (r.Seconds - mx) * (measure(r) / 1e6 - my)) / sxx;
+        var residuals = half.Sum(r => Math.Pow(measure(r) / 1e6 - my - slope * (r.Seconds - mx), 2));
+        var error = Math.Sqrt(residuals / (n - 2) / sxx);
+        return new MemoryTrend(slope * 3600, 2 * error * 3600, half.Count);
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{MbPerHour:+0.0;-0.0;0.0} MB an hour (noise {NoisePerHour:0.0}) over the last {Samples} readings: {(Flat ? "flat" : MbPerHour > 0 ? "RISING" : "falling")}");
 }

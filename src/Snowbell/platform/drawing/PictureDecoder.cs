@@ -2,18 +2,6 @@ using SkiaSharp;
 
 namespace Snowbell.Platform.Drawing;
 
-/// <summary>How a picture is fitted into the size it is shown at.</summary>
-public enum PictureFit
-{
-    /// <summary>Covers the whole size: the middle of the picture, cut to the size's shape.</summary>
-    Fill,
-    /// <summary>The whole picture inside the size, keeping its shape.</summary>
-    Whole,
-}
-
-/// <summary>A picture file that cannot be shown, and why, in words for the log.</summary>
-public sealed class UnreadablePictureException(string reason) : Exception(reason);
-
 /// <summary>Reads a PNG file at the size it is shown at, on the calling thread (a worker's), without ever
 /// holding the whole image: rows are decoded one at a time and averaged down by a whole factor as they come,
 /// and what is left to do (less than halving) is resampled. A file that is not a readable PNG, or is too
@@ -199,3 +187,15 @@ public static class PictureDecoder
         }
     }
 }
+
+/// <summary>How a picture is fitted into the size it is shown at.</summary>
+public enum PictureFit
+{
+    /// <summary>Covers the whole size: the middle of the picture, cut to the size's shape.</summary>
+    Fill,
+    /// <summary>The whole picture inside the size, keeping its shape.</summary>
+    Whole,
+}
+
+/// <summary>A picture file that cannot be shown, and why, in words for the log.</summary>
+public sealed class UnreadablePictureException(string reason) : Exception(reason);

@@ -2,12 +2,6 @@ using Snowbell.Platform.Content;
 
 namespace Snowbell.Platform.Engine;
 
-/// <summary>What a game's code loads by paths of its own: sprites, sound clips and scenes.</summary>
-public sealed record ResourceTable(IReadOnlyList<string> Sprites, IReadOnlyList<string> Clips, IReadOnlyList<string> Scenes)
-{
-    public static readonly ResourceTable None = new([], [], []);
-}
-
 /// <summary>Checks the whole content folder: every file the game's code names there, every scene built (with
 /// the templates, animations, sprites and clips it names), every sound and every picture read. A file
 /// missing or broken by hand is found at start, not when a child first reaches the scene or the tap that
@@ -62,4 +56,10 @@ public static class ContentCheck
             .Select(f => Path.GetRelativePath(content.Root, f)[..^extension.Length].Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
     }
+}
+
+/// <summary>What a game's code loads by paths of its own: sprites, sound clips and scenes.</summary>
+public sealed record ResourceTable(IReadOnlyList<string> Sprites, IReadOnlyList<string> Clips, IReadOnlyList<string> Scenes)
+{
+    public static readonly ResourceTable None = new([], [], []);
 }

@@ -4,33 +4,6 @@ using Snowbell.Platform.Input;
 
 namespace Snowbell.Platform.Engine;
 
-/// <summary>A scene's say over its taps, given by its controller: whether a tap on the object would be taken now.</summary>
-public interface ITapGate
-{
-    bool AcceptsTapOn(GameObject o);
-}
-
-/// <summary>A scene's say over where the focus goes when it has lost what it was on and has nothing to go
-/// back to (a scene has arrived, a card has closed): the object a player most likely wants next, and the
-/// buttons it never lands on by itself (it is only sent there, or goes back there).</summary>
-public interface IFocusGuide
-{
-    GameObject? FocusWanted { get; }
-    bool IsAside(GameObject o);
-}
-
-/// <summary>Something the focus can be on: a scene object, or, with no object, a full-screen layer's close
-/// button. <see cref="Centre"/> is where a key taps it; <see cref="TopLeft"/> and <see cref="BottomRight"/>
-/// bound what is drawn of it. All in window pixels.</summary>
-public readonly record struct FocusTarget(GameObject? Object, Vector2 Centre, Vector2 TopLeft, Vector2 BottomRight)
-{
-    public float Height => BottomRight.Y - TopLeft.Y;
-}
-
-/// <summary>What a frame starts with: its press, the mouse's or the one a key made at the focus, and the
-/// key it took.</summary>
-public readonly record struct FrameInput(Vector2? Press, Key? Key);
-
 /// <summary>Play without a mouse: a focus on something a tap could reach now, moved by the arrows to the
 /// nearest one that way and by Tab through them in reading order, and tapped by Enter or Space with a
 /// press at its centre, taken as a mouse press is. A tap reaches an active object with a collider whose
@@ -350,3 +323,30 @@ public sealed class Focus
         return new FocusTarget(o, CentreOf(o), min, max);
     }
 }
+
+/// <summary>A scene's say over its taps, given by its controller: whether a tap on the object would be taken now.</summary>
+public interface ITapGate
+{
+    bool AcceptsTapOn(GameObject o);
+}
+
+/// <summary>A scene's say over where the focus goes when it has lost what it was on and has nothing to go
+/// back to (a scene has arrived, a card has closed): the object a player most likely wants next, and the
+/// buttons it never lands on by itself (it is only sent there, or goes back there).</summary>
+public interface IFocusGuide
+{
+    GameObject? FocusWanted { get; }
+    bool IsAside(GameObject o);
+}
+
+/// <summary>Something the focus can be on: a scene object, or, with no object, a full-screen layer's close
+/// button. <see cref="Centre"/> is where a key taps it; <see cref="TopLeft"/> and <see cref="BottomRight"/>
+/// bound what is drawn of it. All in window pixels.</summary>
+public readonly record struct FocusTarget(GameObject? Object, Vector2 Centre, Vector2 TopLeft, Vector2 BottomRight)
+{
+    public float Height => BottomRight.Y - TopLeft.Y;
+}
+
+/// <summary>What a frame starts with: its press, the mouse's or the one a key made at the focus, and the
+/// key it took.</summary>
+public readonly record struct FrameInput(Vector2? Press, Key? Key);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Snowbell.Platform.Audio;
 using Snowbell.Platform.Content;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Input;
@@ -8,19 +7,6 @@ using Snowbell.Platform.Services;
 using Snowbell.Platform.Time;
 
 namespace Snowbell.Platform.Engine;
-
-/// <summary>The platform services a host gives the engine.</summary>
-public sealed class PlatformServices
-{
-    public required IScreen Screen { get; init; }
-    public required ContentStore Content { get; init; }
-    public required IAudioBackend Audio { get; init; }
-    public required IBrowser Browser { get; init; }
-    public required IReachability Reachability { get; init; }
-    public required GameLog Log { get; init; }
-    public required DataFolder Data { get; init; }
-    public required IScreenReader ScreenReader { get; init; }
-}
 
 /// <summary>The running game world: the current scene, the objects that survive scene loads, the clock and
 /// the per-frame order. Each <see cref="Step"/>: read the pointer; start-up of objects created since the last

@@ -3,14 +3,6 @@ using Snowbell.Platform.Time;
 
 namespace Snowbell.Platform.Engine;
 
-/// <summary>What a routine yields: wait this many seconds of game time. Yielding null waits one frame.</summary>
-public sealed class Wait
-{
-    public double Seconds { get; }
-    private Wait(double seconds) => Seconds = seconds;
-    public static Wait For(double seconds) => new(seconds);
-}
-
 public sealed class Routine
 {
     internal Routine(Behaviour owner, IEnumerator steps)

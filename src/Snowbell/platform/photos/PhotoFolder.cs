@@ -1,12 +1,8 @@
 using SkiaSharp;
 using Snowbell.Platform.Drawing;
-using Snowbell.Platform.Engine;
 using Snowbell.Platform.Services;
 
 namespace Snowbell.Platform.Photos;
-
-/// <summary>A picture file as a listing of the folder found it.</summary>
-public sealed record PictureFile(string Name, string Path, long Length, DateTime WrittenUtc);
 
 /// <summary>The player's own pictures in the data folder (the photos), only ever read: listed on a worker,
 /// and each shown at the size it is drawn at, decoded on the folder's own workers (so the window's
@@ -255,3 +251,6 @@ internal sealed class PictureWorkers
         }
     }
 }
+
+/// <summary>A picture file as a listing of the folder found it.</summary>
+public sealed record PictureFile(string Name, string Path, long Length, DateTime WrittenUtc);

@@ -1,6 +1,5 @@
 using System.Text;
 using SkiaSharp;
-using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Files;
 
 namespace Snowbell.Platform.Photos;

@@ -3,9 +3,6 @@ using Snowbell.Platform.Services;
 
 namespace Snowbell.Platform.Sessions;
 
-/// <summary>A recording the player asked for cannot be made there; the message is one line.</summary>
-public sealed class RecordingException(string message) : Exception(message);
-
 /// <summary>The file a session is recorded into: a new file, never one that was there before, written a
 /// whole line at a time straight to the file. A line that cannot be written (a full disk, a folder gone)
 /// ends the recording there: what was written is cut back to its last whole line, <see cref="Broken"/> is
@@ -107,3 +104,6 @@ public sealed class RecordingFile : TextWriter
         base.Dispose(disposing);
     }
 }
+
+/// <summary>A recording the player asked for cannot be made there; the message is one line.</summary>
+public sealed class RecordingException(string message) : Exception(message);

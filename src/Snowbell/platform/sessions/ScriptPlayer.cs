@@ -1,35 +1,11 @@
 using System.Numerics;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
+using Snowbell.Platform.Files;
 using Snowbell.Platform.Input;
 using Snowbell.Platform.Services;
-using Snowbell.Platform.Time;
 
 namespace Snowbell.Platform.Sessions;
-
-/// <summary>What a script acts on: the game, the screen read, the session's clock and the host's input path.</summary>
-public interface IScriptHost
-{
-    GameEngine Engine { get; }
-    IScreenReader Screen { get; }
-    /// <summary>Seconds of the session: the wall clock, or whole frames where the host steps fixed frames.
-    /// It runs on while a full-screen layer holds the game clock still.</summary>
-    double SessionClock { get; }
-    /// <summary>Input given is still waiting for a frame to take it, or the window is changing size and
-    /// the game is held meanwhile.</summary>
-    bool Busy { get; }
-    /// <summary>A press at a window point, taken by a frame exactly as a mouse press is.</summary>
-    void Press(Vector2 screen);
-    /// <summary>A key, taken by a frame exactly as the keyboard's are.</summary>
-    void Key(Key key);
-    /// <summary>Full screen on or off, as its key turns it.</summary>
-    void ToggleFullScreen();
-    /// <summary>Asks for the window at this size; the game is held until it has it (or the window gives up).</summary>
-    void Resize(int width, int height);
-}
-
-/// <summary>How a script ended: 0 after quit, 1 after a failed expectation or a tap on nothing.</summary>
-public sealed record ScriptOutcome(int ExitCode, string? Problem);
 
 /// <summary>Plays a script against the running game. The host calls <see cref="Advance"/> once a frame,
 /// after the frame was stepped and drawn (and also while the game is held), so expectations see that
@@ -130,3 +106,27 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
 
     private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, $"script {Echo.Plain(script.File)} line {c.Line}: {why}");
 }
+
+/// <summary>What a script acts on: the game, the screen read, the session's clock and the host's input path.</summary>
+public interface IScriptHost
+{
+    GameEngine Engine { get; }
+    IScreenReader Screen { get; }
+    /// <summary>Seconds of the session: the wall clock, or whole frames where the host steps fixed frames.
+    /// It runs on while a full-screen layer holds the game clock still.</summary>
+    double SessionClock { get; }
+    /// <summary>Input given is still waiting for a frame to take it, or the window is changing size and
+    /// the game is held meanwhile.</summary>
+    bool Busy { get; }
+    /// <summary>A press at a window point, taken by a frame exactly as a mouse press is.</summary>
+    void Press(Vector2 screen);
+    /// <summary>A key, taken by a frame exactly as the keyboard's are.</summary>
+    void Key(Key key);
+    /// <summary>Full screen on or off, as its key turns it.</summary>
+    void ToggleFullScreen();
+    /// <summary>Asks for the window at this size; the game is held until it has it (or the window gives up).</summary>
+    void Resize(int width, int height);
+}
+
+/// <summary>How a script ended: 0 after quit, 1 after a failed expectation or a tap on nothing.</summary>
+public sealed record ScriptOutcome(int ExitCode, string? Problem);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Input;
 using Snowbell.Platform.Services;

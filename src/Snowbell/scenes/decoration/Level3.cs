@@ -3,6 +3,7 @@ using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Scenes;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Snowbell.Core;
 using Snowbell.Platform.Engine;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Scenes;
 

@@ -5,6 +5,7 @@ using Snowbell.Core;
 using Snowbell.Platform.Audio;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Scenes;
 

@@ -6,6 +6,7 @@ using Snowbell.Core;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Photos;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Scenes;
 
