@@ -1,5 +1,5 @@
 using System.Numerics;
-using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Desktop;
 

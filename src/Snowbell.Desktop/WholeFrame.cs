@@ -1,4 +1,3 @@
-using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 
 namespace Snowbell.Desktop;

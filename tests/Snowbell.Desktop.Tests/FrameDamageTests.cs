@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Desktop.Tests;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform.Content;
-using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
 using Snowbell.Platform.Services;
 using Snowbell.Tests.Core;
 

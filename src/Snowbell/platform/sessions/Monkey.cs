@@ -1,5 +1,4 @@
 using System.Numerics;
-using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Input;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Snowbell.Platform.Drawing;
+namespace Snowbell.Platform.Engine;
 
 /// <summary>A full-screen layer over the game, such as an advertisement. While one is up the game is paused
 /// as a phone app is under one: no game time passes, the sound is held, and taps go to the layer only.

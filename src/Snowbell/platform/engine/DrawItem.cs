@@ -1,8 +1,8 @@
 using System.Numerics;
-using Snowbell.Platform.Engine;
+using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Input;
 
-namespace Snowbell.Platform.Drawing;
+namespace Snowbell.Platform.Engine;
 
 /// <summary>One thing to draw, in window pixels: a sprite or a text, centred on <see cref="Centre"/>.
 /// A negative size flips the picture. <see cref="Source"/> is the scene object it shows (a flattened
