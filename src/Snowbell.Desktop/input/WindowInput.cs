@@ -6,40 +6,6 @@ using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;
 
-public enum WindowEventKind { Press, Key, FullScreen }
-
-/// <summary>One thing done to the window: a press of the mouse's button or a touch (at a window point), a
-/// key of the game's, or the full-screen key (F11, Alt+Enter).</summary>
-public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 At = default, Key Key = default)
-{
-    public static WindowEvent Press(Vector2 at) => new(WindowEventKind.Press, at);
-    public static WindowEvent Pressed(Key key) => new(WindowEventKind.Key, Key: key);
-    public static readonly WindowEvent FullScreen = new(WindowEventKind.FullScreen);
-}
-
-/// <summary>Everything done to the window, in the order it was done, for the frames to take one at a time:
-/// a press let go of before the next frame still counts, at the place it happened, and so does each of
-/// two presses between one frame and the next. The player's hands, a script and the monkey all give their
-/// input here.</summary>
-public sealed class InputQueue
-{
-    /// <summary>A second of frames' worth: more than a child's two hands make, and the most it lags.</summary>
-    private const int MostWaiting = 60;
-
-    private readonly Queue<WindowEvent> _waiting = new();
-
-    public int Count => _waiting.Count;
-
-    public void Add(WindowEvent e)
-    {
-        if (_waiting.Count < MostWaiting) _waiting.Enqueue(e);
-    }
-
-    public bool TryPeek(out WindowEvent e) => _waiting.TryPeek(out e);
-
-    public bool TryTake(out WindowEvent e) => _waiting.TryDequeue(out e);
-}
-
 /// <summary>Where the window's input comes from: on X11, every press and key as the X server sent it;
 /// elsewhere (Windows, macOS, Wayland) raylib's own reading, once a frame (see <see cref="RaylibInput"/>).
 /// A frame takes one thing from the queue: a press, or a key for the focus to act on.</summary>
@@ -97,4 +63,38 @@ public sealed class WindowInput : IDisposable
     }
 
     public void Dispose() => _x11?.Dispose();
+}
+
+public enum WindowEventKind { Press, Key, FullScreen }
+
+/// <summary>One thing done to the window: a press of the mouse's button or a touch (at a window point), a
+/// key of the game's, or the full-screen key (F11, Alt+Enter).</summary>
+public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 At = default, Key Key = default)
+{
+    public static WindowEvent Press(Vector2 at) => new(WindowEventKind.Press, at);
+    public static WindowEvent Pressed(Key key) => new(WindowEventKind.Key, Key: key);
+    public static readonly WindowEvent FullScreen = new(WindowEventKind.FullScreen);
+}
+
+/// <summary>Everything done to the window, in the order it was done, for the frames to take one at a time:
+/// a press let go of before the next frame still counts, at the place it happened, and so does each of
+/// two presses between one frame and the next. The player's hands, a script and the monkey all give their
+/// input here.</summary>
+public sealed class InputQueue
+{
+    /// <summary>A second of frames' worth: more than a child's two hands make, and the most it lags.</summary>
+    private const int MostWaiting = 60;
+
+    private readonly Queue<WindowEvent> _waiting = new();
+
+    public int Count => _waiting.Count;
+
+    public void Add(WindowEvent e)
+    {
+        if (_waiting.Count < MostWaiting) _waiting.Enqueue(e);
+    }
+
+    public bool TryPeek(out WindowEvent e) => _waiting.TryPeek(out e);
+
+    public bool TryTake(out WindowEvent e) => _waiting.TryDequeue(out e);
 }

@@ -6,31 +6,6 @@ using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;
 
-/// <summary>A font's glyphs rasterised and packed, not yet on the GPU.</summary>
-public sealed unsafe class FontAtlas(string file, int size, float heightPerEm, GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
-{
-    public string File { get; } = file;
-
-    /// <summary>The raylib text size the glyphs were rasterised at.</summary>
-    public int Size { get; } = size;
-
-    /// <summary>The font's raylib text size for one em (see <see cref="FontMetrics.HeightPerEm"/>).</summary>
-    public float HeightPerEm { get; } = heightPerEm;
-
-    public GlyphInfo* Glyphs { get; } = glyphs;
-    public Rectangle* Recs { get; } = recs;
-    public int Count { get; } = count;
-    public Image Image { get; } = image;
-
-    /// <summary>Frees the atlas when it was never uploaded.</summary>
-    public void Free()
-    {
-        Raylib.UnloadImage(Image);
-        Raylib.UnloadFontData(Glyphs, Count);
-        Raylib.MemFree(Recs);
-    }
-}
-
 /// <summary>Words on screen: the game's own font, else a system one (see <see cref="FontFiles"/>), else raylib's built-in font.
 /// The glyph atlas is premultiplied, like the sprites, so text and sprites share one blend mode.</summary>
 public sealed class RaylibText : IDisposable
@@ -221,4 +196,29 @@ public sealed class RaylibText : IDisposable
     }
 
     public static string? FindFontFile() => FontFiles.Find();
+}
+
+/// <summary>A font's glyphs rasterised and packed, not yet on the GPU.</summary>
+public sealed unsafe class FontAtlas(string file, int size, float heightPerEm, GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
+{
+    public string File { get; } = file;
+
+    /// <summary>The raylib text size the glyphs were rasterised at.</summary>
+    public int Size { get; } = size;
+
+    /// <summary>The font's raylib text size for one em (see <see cref="FontMetrics.HeightPerEm"/>).</summary>
+    public float HeightPerEm { get; } = heightPerEm;
+
+    public GlyphInfo* Glyphs { get; } = glyphs;
+    public Rectangle* Recs { get; } = recs;
+    public int Count { get; } = count;
+    public Image Image { get; } = image;
+
+    /// <summary>Frees the atlas when it was never uploaded.</summary>
+    public void Free()
+    {
+        Raylib.UnloadImage(Image);
+        Raylib.UnloadFontData(Glyphs, Count);
+        Raylib.MemFree(Recs);
+    }
 }

@@ -9,19 +9,11 @@ using Snowbell.Platform.Content;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Headless;
-using Snowbell.Platform.Input;
 using Snowbell.Platform.Services;
 using Snowbell.Platform.Sessions;
 using Snowbell.Platform.Time;
 
 namespace Snowbell.Desktop;
-
-/// <summary>The window's size as the game sees it, taken once at the start of every frame.</summary>
-public sealed class WindowScreen(int width, int height) : IScreen
-{
-    public int Width { get; set; } = width;
-    public int Height { get; set; } = height;
-}
 
 /// <summary>Runs the game in a raylib window. A turn of its loop: what was done to the window joins the
 /// input queue; the game steps the whole frames of 1/60 s that real time took (one, mostly; under a
