@@ -1,6 +1,8 @@
 using System.Globalization;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Services;
 
 namespace Snowbell.Bench;
 

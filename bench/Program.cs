@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Sessions;
 
 namespace Snowbell.Bench;
 

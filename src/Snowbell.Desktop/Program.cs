@@ -1,6 +1,10 @@
 using System.Reflection;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Diagnostics;
+using Snowbell.Platform.Files;
+using Snowbell.Platform.Services;
+using Snowbell.Platform.Sessions;
 
 namespace Snowbell.Desktop;
 

@@ -73,7 +73,7 @@ public class CommandLineTests
         var commands = new[] { "window", "wait", "sleep", "tap", "tapat", "key", "fullscreen", "expect-scene", "expect-active", "expect-sprite", "screenshot", "quit" };
         foreach (var command in commands)
         {
-            var e = Record.Exception(() => Snowbell.Platform.ScriptParser.ParseLine(1, command));
+            var e = Record.Exception(() => Snowbell.Platform.Sessions.ScriptParser.ParseLine(1, command));
             Assert.DoesNotContain("unknown command", e?.Message ?? "");
         }
         var listed = CommandLine.Usage.ReplaceLineEndings(" ").Split("play the commands in FILE (")[1].Split(')')[0];

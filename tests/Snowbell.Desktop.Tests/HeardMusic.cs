@@ -1,4 +1,5 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Audio;
+using Snowbell.Platform.Content;
 
 namespace Snowbell.Desktop.Tests;
 

@@ -5,7 +5,7 @@ using Snowbell.Soak;
 // dotnet run -c Release --project tools/Soak -- --seed N --hours H [--minutes M] [--record FILE] [--window WxH] [--log FILE]
 
 // As the game does: the C heap tuned before any thread rasterises.
-Snowbell.Platform.NativeHeap.Tune();
+Snowbell.Platform.Diagnostics.NativeHeap.Tune();
 var culture = CultureInfo.InvariantCulture;
 int seed = 1, width = 1280, height = 720;
 double seconds = 3600;
@@ -23,11 +23,11 @@ try
             case "--minutes": seconds = double.Parse(Value(), culture) * 60; break;
             case "--record": record = Value(); break;
             case "--window":
-                (width, height) = Snowbell.Platform.WindowSize.Parse(Value());
+                (width, height) = Snowbell.Platform.Input.WindowSize.Parse(Value());
                 keepShape = true;
                 break;
             case "--log": logFile = Value(); break;
-            default: throw new FormatException($"unknown option {Snowbell.Platform.Echo.Short(args[i])}");
+            default: throw new FormatException($"unknown option {Snowbell.Platform.Services.Echo.Short(args[i])}");
         }
     }
     if (seconds <= 0) throw new FormatException("the run needs some time: --hours or --minutes above 0");
@@ -51,7 +51,7 @@ var logLines = TextWriter.Synchronized(log);
 Console.WriteLine($"soak: seed {seed}, {seconds / 3600:0.##} h of game time at {width}x{height}{(keepShape ? ", keeping its shape" : "")}{(record is null ? "" : ", recorded to " + record)}; the log in {logFile}");
 SoakRun run;
 try { run = new SoakRun(seed, width, height, record, keepShape, logLines.WriteLine); }
-catch (Snowbell.Platform.RecordingException e)
+catch (Snowbell.Platform.Sessions.RecordingException e)
 {
     Console.Error.WriteLine($"Soak: {e.Message}");
     log.Dispose();
@@ -87,7 +87,7 @@ if (heaps.Count > 0)
     Console.WriteLine($"  outside the collector over the second half: {(report.NativeTrend?.ToString() ?? "too few readings")}");
 }
 Console.WriteLine($"  exceptions: {(report.Fault is null ? "none" : report.Fault)}");
-Console.WriteLine($"  caught faults: {Snowbell.Platform.GameLog.Describe(report.Faults)}");
+Console.WriteLine($"  caught faults: {Snowbell.Platform.Services.GameLog.Describe(report.Faults)}");
 foreach (var (kind, line) in report.FirstFaults.OrderBy(f => f.Key))
     Console.WriteLine($"    the first {kind}: {line}");
 Console.WriteLine($"  a play-through led straight on afterwards: {(report.PlayThroughAfter ? "completes" : "DOES NOT COMPLETE")}");

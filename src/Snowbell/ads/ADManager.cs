@@ -1,6 +1,7 @@
 using System.Collections;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Time;
 using Snowbell.Scenes;
 
 namespace Snowbell.Ads;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Services;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Ads;
 

@@ -1,5 +1,5 @@
 using Snowbell.Ads;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
 using Snowbell.Scenes;
 
 namespace Snowbell.Core;

@@ -1,4 +1,5 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Audio;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Core;
 

@@ -1,4 +1,4 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Core;
 

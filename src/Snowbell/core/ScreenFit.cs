@@ -1,5 +1,6 @@
 using System.Numerics;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Core;
 

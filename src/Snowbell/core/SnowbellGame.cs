@@ -1,5 +1,6 @@
 using Snowbell.Ads;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
 using Snowbell.Scenes;
 
 namespace Snowbell.Core;

@@ -1,5 +1,6 @@
 using System.Collections;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Core;
 

@@ -1,5 +1,5 @@
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
 using Snowbell.Scenes;
 
 namespace Snowbell.Soak;

@@ -2,7 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Diagnostics;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Sessions;
 
 namespace Snowbell.Soak;
 

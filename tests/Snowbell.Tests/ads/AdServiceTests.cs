@@ -7,7 +7,7 @@ namespace Snowbell.Tests.Ads;
 
 public class AdServiceTests
 {
-    private static (Snowbell.Platform.HeadlessHost Host, FakeAds Ads) Start(string scene)
+    private static (Snowbell.Platform.Headless.HeadlessHost Host, FakeAds Ads) Start(string scene)
     {
         var host = GameHost.Start(scene);
         var ads = new FakeAds();

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Services;
 using Snowbell.Tests.Core;
 
 namespace Snowbell.Tests.Ads;

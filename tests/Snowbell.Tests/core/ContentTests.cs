@@ -1,5 +1,6 @@
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Tests.Core;
 

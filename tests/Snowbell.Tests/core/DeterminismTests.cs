@@ -1,5 +1,4 @@
 using Snowbell.Core;
-using Snowbell.Platform;
 
 namespace Snowbell.Tests.Core;
 

@@ -1,6 +1,7 @@
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
 using Snowbell.Scenes;
 
 namespace Snowbell.Tests.Core;

@@ -1,5 +1,5 @@
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Headless;
 
 namespace Snowbell.Tests.Core;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
 using Snowbell.Scenes;
 using Snowbell.Tests.Ads;
 

@@ -1,6 +1,8 @@
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Sessions;
 using Snowbell.Scenes;
 
 namespace Snowbell.Tests.Core;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Snowbell.Platform;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Tests.Core;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Input;
 using Snowbell.Scenes;
 
 namespace Snowbell.Tests.Core;

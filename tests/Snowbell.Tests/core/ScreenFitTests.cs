@@ -12,7 +12,7 @@ public class ScreenFitTests
     [InlineData(1281, 800, 5.124f, -3.88225f, -1.88225f, 0.941912f, 1f)]    // just above 1.6: the doll jumps a unit, the title to full size
     public void The_rules_give_the_table_values(int w, int h, float edge, float noraTitle, float dressUp, float shrink, float titleShrink)
     {
-        var r = ScreenFit.Ratio(new Snowbell.Platform.FixedScreen(w, h));
+        var r = ScreenFit.Ratio(new Snowbell.Platform.Input.FixedScreen(w, h));
         Assert.Equal(edge, ScreenFit.EdgeBarX(r), 1e-4f);
         Assert.Equal(-edge, ScreenFit.LeftEdgeBarX(r), 1e-4f);
         var (nora, ruby) = ScreenFit.TitleWalkInTargets(r);
@@ -29,7 +29,7 @@ public class ScreenFitTests
     [Fact]
     public void Sixteen_by_ten_is_exactly_the_threshold_in_single_precision()
     {
-        var r = ScreenFit.Ratio(new Snowbell.Platform.FixedScreen(1280, 800));
+        var r = ScreenFit.Ratio(new Snowbell.Platform.Input.FixedScreen(1280, 800));
         Assert.Equal(1.6f, r);
         Assert.False(r > 1.6f);
     }

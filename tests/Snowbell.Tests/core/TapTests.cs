@@ -1,5 +1,6 @@
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
 
 namespace Snowbell.Tests.Core;
 

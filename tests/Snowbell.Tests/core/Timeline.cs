@@ -1,4 +1,4 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Headless;
 
 namespace Snowbell.Tests.Core;
 

@@ -1,5 +1,9 @@
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Audio;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
 
 namespace Snowbell.Tests.Platform;
 

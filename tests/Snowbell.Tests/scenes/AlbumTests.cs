@@ -1,7 +1,10 @@
 using System.Numerics;
 using SkiaSharp;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Photos;
 using Snowbell.Scenes;
 using Snowbell.Tests.Core;
 using Snowbell.Tests.Platform;

@@ -1,7 +1,9 @@
 using SkiaSharp;
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Files;
+using Snowbell.Platform.Headless;
 using Snowbell.Scenes;
 using Snowbell.Tests.Ads;
 using Snowbell.Tests.Core;

@@ -1,5 +1,7 @@
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
 using Snowbell.Tests.Core;
 
 namespace Snowbell.Tests.Scenes;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
 using Snowbell.Tests.Core;
 
 namespace Snowbell.Tests.Scenes;

@@ -6,7 +6,7 @@ namespace Snowbell.Tests.Scenes;
 public class TitleTests
 {
     /// <summary>Dress, hair, studs, chain, glasses as shown; "-" for a hidden part.</summary>
-    private static string Outfit(Snowbell.Platform.HeadlessHost host, string doll) =>
+    private static string Outfit(Snowbell.Platform.Headless.HeadlessHost host, string doll) =>
         string.Join(" ", Enumerable.Range(1, 5).Select(i => host.Find($"{doll}/{i}") is { ActiveSelf: true } p ? p.Sprite?.Name : "-"));
 
     [Fact]

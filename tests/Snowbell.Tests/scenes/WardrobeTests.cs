@@ -1,6 +1,7 @@
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
 using Snowbell.Scenes;
 using Snowbell.Tests.Ads;
 using Snowbell.Tests.Core;

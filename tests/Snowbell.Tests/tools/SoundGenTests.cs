@@ -1,4 +1,4 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Content;
 using Snowbell.Tools;
 using SoundGen;
 

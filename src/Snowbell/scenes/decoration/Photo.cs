@@ -1,4 +1,6 @@
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Files;
 
 namespace Snowbell.Scenes;
 

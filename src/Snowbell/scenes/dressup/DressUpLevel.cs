@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Snowbell.Ads;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Scenes;
 

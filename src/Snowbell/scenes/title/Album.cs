@@ -3,7 +3,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Photos;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Scenes;
 

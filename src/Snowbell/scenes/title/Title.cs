@@ -1,6 +1,8 @@
 using System.Collections;
 using Snowbell.Core;
-using Snowbell.Platform;
+using Snowbell.Platform.Audio;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Time;
 
 namespace Snowbell.Scenes;
 

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Drawing;
+
+namespace Snowbell.Platform.Diagnostics;
+
+/// <summary>Reads the process's memory: its resident size, the collector's share, and what holds the rest
+/// as far as the C library and Skia can tell: the C heap's blocks in use and its free ones, Skia's
+/// caches, the parsed pictures held; a host adds its own (the window's textures).</summary>
+public static partial class MemoryUse
+{
+    private static bool _cHeapReadable = OperatingSystem.IsLinux();
+
+    /// <summary>The reading after a full collection, for a soak: the collector's share is then what it
+    /// holds, not the passing size of its young generation, and what grows is what is kept.</summary>
+    public static MemoryReading ReadAfterCollection(double seconds, IEnumerable<MemoryHolder>? hostHolders = null)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return Read(seconds, hostHolders);
+    }
+
+    /// <summary>The reading now, with the host's own holders among the biggest.</summary>
+    public static MemoryReading Read(double seconds, IEnumerable<MemoryHolder>? hostHolders = null)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        var holders = new List<MemoryHolder>();
+        if (CHeap() is { } heap)
+        {
+            holders.Add(new("C heap in use", (long)(heap.uordblks + heap.hblkhd)));
+            holders.Add(new("C heap free blocks", (long)heap.fordblks)); // resident or, once trimmed, given back
+        }
+        holders.Add(new("Skia caches", SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() + SkiaSharp.SKGraphics.GetFontCacheUsed()));
+        var status = ProcessStatus();
+        if (status.TryGetValue("RssFile", out var mapped)) holders.Add(new("files mapped (the libraries' code)", mapped));
+        long pictures = 0;
+        int held = 0;
+        foreach (var s in ContentStore.LoadedSprites.Concat(Sprite.Stacks))
+            if (s.HeldPictureBytes is { } bytes)
+            {
+                pictures += bytes;
+                held++;
+            }
+        holders.Add(new($"{held} parsed pictures", pictures));
+        if (hostHolders is not null) holders.AddRange(hostHolders);
+        holders.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
+        // The collector tells what it has committed as of its last collection; before the first, its heap is the best guess.
+        var managed = GC.GetTotalMemory(false);
+        return new MemoryReading(seconds, Environment.WorkingSet, Math.Max(gc.TotalCommittedBytes, managed), managed, holders.Take(5).ToList(),
+            status.TryGetValue("Threads", out var threads) ? (int)threads : null);
+    }
+
+    /// <summary>What the kernel says of the process (Linux): "RssFile", the resident pages of mapped files
+    /// (the code of the runtime, the game and its libraries), in bytes; "Threads", a count.</summary>
+    private static Dictionary<string, long> ProcessStatus()
+    {
+        var found = new Dictionary<string, long>();
+        if (!OperatingSystem.IsLinux()) return found;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                var colon = line.IndexOf(':');
+                if (colon < 0) continue;
+                var words = line[(colon + 1)..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length == 0 || !long.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var value)) continue;
+                found[line[..colon]] = words.Length > 1 && words[1] == "kB" ? value * 1024 : value;
+            }
+        }
+        catch (IOException) { }
+        return found;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallInfo();
+
+    private static MallInfo2? CHeap()
+    {
+        if (!_cHeapReadable) return null;
+        try { return MallInfo(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _cHeapReadable = false;
+            return null;
+        }
+    }
+}
+
+/// <summary>Something that holds memory outside the collector's heap, and how much.</summary>
+public readonly record struct MemoryHolder(string Name, long Bytes)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} {Bytes / 1e6:0.0} MB");
+}
+
+/// <summary>The process's memory at one moment: all it has resident, the share the collector has
+/// committed, and the biggest holders of the rest that can be seen.</summary>
+public sealed record MemoryReading(double Seconds, long Resident, long CollectorCommitted, long ManagedHeap, IReadOnlyList<MemoryHolder> Holders,
+    int? Threads = null)
+{
+    /// <summary>What is resident besides the collector's share: native libraries, the C heap and its caches.</summary>
+    public long Native => Resident - CollectorCommitted;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"RSS {Resident / 1e6:0.0} MB: collector {CollectorCommitted / 1e6:0.0} MB (heap {ManagedHeap / 1e6:0.0}), the rest {Native / 1e6:0.0} MB; biggest: {string.Join(", ", Holders)}{(Threads is { } t ? $"; {t} threads" : "")}");
+}
+
+/// <summary>How memory moved over the second half of a run: the least-squares slope, in MB an hour, and
+/// the noise around it (twice the slope's standard error). Flat when the slope is within the noise of zero
+/// or under a megabyte an hour.</summary>
+public readonly record struct MemoryTrend(double MbPerHour, double NoisePerHour, int Samples)
+{
+    public bool Flat => Math.Abs(MbPerHour) <= Math.Max(NoisePerHour, 1.0);
+
+    /// <summary>The trend of one measure over the second half of the readings; null with fewer than four there.</summary>
+    public static MemoryTrend? OfLastHalf(IReadOnlyList<MemoryReading> readings, Func<MemoryReading, long> measure)
+    {
+        var half = readings.Skip(readings.Count / 2).ToList();
+        if (half.Count < 4) return null;
+        double n = half.Count, mx = half.Average(r => r.Seconds), my = half.Average(r => measure(r) / 1e6);
+        double sxx = half.Sum(r => (r.Seconds - mx) * (r.Seconds - mx));
+        if (sxx <= 0) return null;
+        var slope = half.Sum(r => (r.Seconds - mx) * (measure(r) / 1e6 - my)) / sxx;
+        var residuals = half.Sum(r => Math.Pow(measure(r) / 1e6 - my - slope * (r.Seconds - mx), 2));
+        var error = Math.Sqrt(residuals / (n - 2) / sxx);
+        return new MemoryTrend(slope * 3600, 2 * error * 3600, half.Count);
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{MbPerHour:+0.0;-0.0;0.0} MB an hour (noise {NoisePerHour:0.0}) over the last {Samples} readings: {(Flat ? "flat" : MbPerHour > 0 ? "RISING" : "falling")}");
+}

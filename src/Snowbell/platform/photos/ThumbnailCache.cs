@@ -1,0 +1,98 @@
+using System.Text;
+using SkiaSharp;
+using Snowbell.Platform.Files;
+
+namespace Snowbell.Platform.Photos;
+
+/// <summary>Thumbnails of the player's photos kept between visits and launches, in a folder of the data
+/// folder's cache: one checked entry holding a PNG for each photo and size, named by a hash of the photo's
+/// name with its length, its last write time and the size, so a photo changed or replaced under its name
+/// simply gets new entries. A damaged entry is not used, and is made again; any trouble with the folder only
+/// means decoding again. Only this cache's own entries are ever removed.</summary>
+public sealed class ThumbnailCache(string folder)
+{
+    public const string Extension = ".thumb";
+    private static ReadOnlySpan<byte> Tag => "SBTH"u8;
+    private const uint Version = 1;
+
+    public string Folder { get; } = folder;
+
+    public string FileFor(PictureFile photo, int width, int height) => Path.Combine(Folder, $"{KeyOf(photo)}-{width}x{height}{Extension}");
+
+    private static string KeyOf(PictureFile photo) =>
+        $"{CacheEntry.Fnv1a(CacheEntry.FnvOffset, Encoding.UTF8.GetBytes(photo.Name)):x16}-{photo.Length:x}-{photo.WrittenUtc.Ticks:x}";
+
+    public bool Has(PictureFile photo, int width, int height) => File.Exists(FileFor(photo, width, height));
+
+    /// <summary>The kept thumbnail, or null when there is none or it is damaged.</summary>
+    public SKBitmap? TryRead(PictureFile photo, int width, int height)
+    {
+        try
+        {
+            var file = FileFor(photo, width, height);
+            if (!File.Exists(file)) return null;
+            var payload = CacheEntry.PayloadOf(File.ReadAllBytes(file), Tag, Version);
+            if (payload.IsEmpty) return null;
+            using var data = SKData.CreateCopy(payload);
+            using var codec = SKCodec.Create(data);
+            if (codec is null || codec.Info.Width > width || codec.Info.Height > height) return null;
+            var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            if (codec.GetPixels(bitmap.Info, bitmap.GetPixels()) == SKCodecResult.Success) return bitmap;
+            bitmap.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <summary>Keeps a thumbnail for the next visit, over a damaged entry too; false when it could not be written.</summary>
+    public bool TryWrite(PictureFile photo, int width, int height, SKBitmap thumbnail)
+    {
+        try
+        {
+            using var pixels = thumbnail.PeekPixels();
+            using var png = pixels.Encode(SKPngEncoderOptions.Default);
+            if (png is null) return false;
+            Directory.CreateDirectory(Folder);
+            AtomicFile.Write(FileFor(photo, width, height), CacheEntry.Make(Tag, Version, png.AsSpan()));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>A write cut short (the game closed meanwhile) is this old at least before its file is removed:
+    /// one under way in another copy of the game is younger.</summary>
+    private static readonly TimeSpan UnfinishedAfter = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes the entries of photos that are no longer among these (gone, or changed since), and
+    /// what writes of entries cut short left behind; returns how many files.</summary>
+    public int Prune(IEnumerable<PictureFile> photos)
+    {
+        var kept = photos.Select(KeyOf).ToHashSet();
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(Folder)) return 0;
+            foreach (var file in Directory.EnumerateFiles(Folder, $".*{Extension}.*.tmp"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) >= UnfinishedAfter && TryDelete(file)) removed++;
+            foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                var size = name.LastIndexOf('-');
+                if (size <= 0 || kept.Contains(name[..size])) continue;
+                if (TryDelete(file)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    private static bool TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+}

@@ -1,0 +1,129 @@
+namespace Snowbell.Platform.Services;
+
+/// <summary>The game's log: plain lines. Verbose lines (the diagnostics written every frame) are kept only
+/// when verbose is on. Lines go to the sinks the host adds and, for tests, to <see cref="Lines"/>. A fault
+/// the game catches and plays on after (a photo that failed, a recording that could not be written) is
+/// logged as a fault, and counted by its kind.</summary>
+public sealed class GameLog
+{
+    private readonly List<Action<string>> _sinks = new();
+    private readonly Dictionary<string, int> _faults = new();
+    private readonly Dictionary<string, string> _firstFaults = new();
+
+    public bool VerboseEnabled { get; set; }
+    public bool Recording { get; init; }
+    public List<string> Lines { get; } = new();
+
+    public void AddSink(Action<string> sink) => _sinks.Add(sink);
+
+    public void Info(string line)
+    {
+        if (Recording) Lines.Add(line);
+        foreach (var s in _sinks) s(line);
+    }
+
+    public void Verbose(string line)
+    {
+        if (VerboseEnabled) Info(line);
+    }
+
+    /// <summary>Logs a fault that was caught, and counts it under its kind ("photo", "recording"). Safe from
+    /// any thread.</summary>
+    public void Fault(string kind, string line)
+    {
+        lock (_faults)
+        {
+            _faults[kind] = _faults.GetValueOrDefault(kind) + 1;
+            _firstFaults.TryAdd(kind, line);
+        }
+        Info(line);
+    }
+
+    /// <summary>The faults caught so far, by kind.</summary>
+    public IReadOnlyDictionary<string, int> Faults
+    {
+        get { lock (_faults) return new Dictionary<string, int>(_faults); }
+    }
+
+    /// <summary>The first line logged for each kind of fault.</summary>
+    public IReadOnlyDictionary<string, string> FirstFaults
+    {
+        get { lock (_faults) return new Dictionary<string, string>(_firstFaults); }
+    }
+
+    /// <summary>"none", or each kind with its count: "photo 2, recording 1".</summary>
+    public static string Describe(IReadOnlyDictionary<string, int> faults) =>
+        faults.Count == 0 ? "none" : string.Join(", ", faults.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key} {f.Value}"));
+
+    /// <summary>From now until disposed, an exception of a task that nobody waited for or looked at is
+    /// logged as an "unobserved task" fault when the collector finds the task.</summary>
+    public IDisposable CatchUnobservedTasks()
+    {
+        void Seen(object? sender, UnobservedTaskExceptionEventArgs e)
+        {
+            e.SetObserved();
+            foreach (var inner in e.Exception.InnerExceptions)
+                Fault("unobserved task", $"task: a background task failed and nobody looked: {inner.GetType().Name}: {inner.Message}");
+        }
+        TaskScheduler.UnobservedTaskException += Seen;
+        return new Unsubscribe(() => TaskScheduler.UnobservedTaskException -= Seen);
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+}
+
+/// <summary>The log file in the data folder, the previous run's kept beside it. A line that cannot be
+/// written (a full disk, a folder gone) is dropped: the log stops, says so once on the given writer, and
+/// the game goes on.</summary>
+public sealed class LogFile : IDisposable
+{
+    public const string Name = "Snowbell.log", PreviousName = "Snowbell.prev.log";
+
+    private readonly StreamWriter _writer;
+    private readonly TextWriter _complaints;
+    private readonly object _gate = new();
+    private bool _broken;
+
+    public LogFile(Stream stream, TextWriter complaints)
+    {
+        _writer = new StreamWriter(stream) { AutoFlush = true };
+        _complaints = complaints;
+    }
+
+    /// <summary>Opens a new log in the folder; throws if the file cannot be made at all.</summary>
+    public static LogFile Open(DataFolder data, TextWriter complaints)
+    {
+        var path = System.IO.Path.Combine(data.EnsureExists(), Name);
+        if (File.Exists(path)) File.Move(path, System.IO.Path.Combine(data.Path, PreviousName), overwrite: true);
+        return new LogFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), complaints);
+    }
+
+    /// <summary>Safe from several threads; never throws.</summary>
+    public void Write(string line)
+    {
+        lock (_gate)
+        {
+            if (_broken) return;
+            try { _writer.WriteLine(line); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                _broken = true;
+                try { _complaints.WriteLine($"Snowbell: the log cannot be written any more ({e.Message}); the game goes on without it"); }
+                catch (IOException) { }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _broken = true;
+            try { _writer.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Engine;
+using Snowbell.Platform.Files;
+using Snowbell.Platform.Input;
+using Snowbell.Platform.Services;
+
+namespace Snowbell.Platform.Sessions;
+
+/// <summary>Plays a script against the running game. The host calls <see cref="Advance"/> once a frame,
+/// after the frame was stepped and drawn (and also while the game is held), so expectations see that
+/// frame's state and a screenshot holds it. A tap goes through the host's input path (to an advertisement,
+/// while one is up) and counts in the next frame; so does a key. The script goes on once its input has
+/// been taken, and a window line once the window has that size.</summary>
+public sealed class ScriptPlayer(Script script, IScriptHost host)
+{
+    private readonly GameEngine _engine = host.Engine;
+    private int _next;
+    private double? _until;
+    private bool _resizeAsked;
+
+    public bool Finished => _next >= script.Commands.Count;
+
+    /// <summary>Runs commands until one has to wait; the outcome once the script has ended the game.</summary>
+    public ScriptOutcome? Advance()
+    {
+        if (host.Busy) return null;
+        while (_next < script.Commands.Count)
+        {
+            var command = script.Commands[_next];
+            switch (command)
+            {
+                case WaitCommand w:
+                    _until ??= _engine.Time + w.Seconds - 1e-9;
+                    if (_engine.Time < _until) return null;
+                    break;
+                case SleepCommand s:
+                    _until ??= host.SessionClock + s.Seconds - 1e-9;
+                    if (host.SessionClock < _until) return null;
+                    break;
+                case WindowCommand size when (size.Width, size.Height) != (_engine.Window.Width, _engine.Window.Height):
+                    if (_resizeAsked)
+                        return Fail(size, $"window {size.Width}x{size.Height}: the window stayed {_engine.Window.Width}x{_engine.Window.Height}");
+                    host.Resize(size.Width, size.Height);
+                    _resizeAsked = true;
+                    if (host.Busy) return null;
+                    continue; // a window that changes at once: the same command again, now met
+                case FullScreenCommand:
+                    host.ToggleFullScreen();
+                    return Given();
+                case TapCommand t:
+                    if (_engine.FindPath(t.Name) is not { } target)
+                        return Fail(t, $"tap {Echo.Short(t.Name)}: no active object of that name in scene \"{_engine.SceneName}\"");
+                    var point = _engine.Camera.WorldToScreen(target.Position);
+                    // A player cannot press outside the scene (a panel waiting above the screen, say, or under a bar).
+                    if (!_engine.View.Rect.Contains(point))
+                        return Fail(t, $"tap {Echo.Short(t.Name)}: it is outside the scene, at {point.X:0}, {point.Y:0}");
+                    host.Press(point);
+                    return Given();
+                case TapAtCommand p:
+                    host.Press(new(p.X, p.Y));
+                    return Given();
+                case KeyCommand k:
+                    host.Key(k.Key);
+                    return Given();
+                case ExpectSceneCommand e when _engine.SceneName != e.Scene:
+                    return Fail(e, $"expect-scene {Echo.Short(e.Scene)}: the scene is \"{_engine.SceneName}\"");
+                case ExpectActiveCommand e when _engine.FindPath(e.Name) is null:
+                    return Fail(e, $"expect-active {Echo.Short(e.Name)}: no active object of that name in scene \"{_engine.SceneName}\"");
+                case ExpectSpriteCommand e:
+                    if (_engine.FindPath(e.Name) is not { } shown)
+                        return Fail(e, $"expect-sprite {Echo.Short(e.Name)}: no active object of that name in scene \"{_engine.SceneName}\"");
+                    if (shown.Sprite?.Path != e.SpritePath)
+                        return Fail(e, $"expect-sprite {Echo.Short(e.Name)}: it shows {(shown.Sprite is { } s ? $"\"{s.Path}\"" : "no sprite")}, not \"{Echo.Short(e.SpritePath)}\"");
+                    break;
+                case ScreenshotCommand shot:
+                    try
+                    {
+                        var path = Path.GetFullPath(shot.File);
+                        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                        AtomicFile.Write(path, Png.Encode(host.Screen.ReadScreen(focusRing: true)));
+                        _engine.Log.Info($"script: screenshot {path}");
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        return Fail(shot, $"screenshot {Echo.Short(shot.File)}: {Echo.Plain(e.Message)}");
+                    }
+                    break;
+                case QuitCommand:
+                    _next++;
+                    return new ScriptOutcome(0, null);
+            }
+            _until = null;
+            _resizeAsked = false;
+            _next++;
+        }
+        return null;
+    }
+
+    /// <summary>The command's input is given; the script goes on once a frame has taken it.</summary>
+    private ScriptOutcome? Given()
+    {
+        _next++;
+        return null;
+    }
+
+    private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, $"script {Echo.Plain(script.File)} line {c.Line}: {why}");
+}
+
+/// <summary>What a script acts on: the game, the screen read, the session's clock and the host's input path.</summary>
+public interface IScriptHost
+{
+    GameEngine Engine { get; }
+    IScreenReader Screen { get; }
+    /// <summary>Seconds of the session: the wall clock, or whole frames where the host steps fixed frames.
+    /// It runs on while a full-screen layer holds the game clock still.</summary>
+    double SessionClock { get; }
+    /// <summary>Input given is still waiting for a frame to take it, or the window is changing size and
+    /// the game is held meanwhile.</summary>
+    bool Busy { get; }
+    /// <summary>A press at a window point, taken by a frame exactly as a mouse press is.</summary>
+    void Press(Vector2 screen);
+    /// <summary>A key, taken by a frame exactly as the keyboard's are.</summary>
+    void Key(Key key);
+    /// <summary>Full screen on or off, as its key turns it.</summary>
+    void ToggleFullScreen();
+    /// <summary>Asks for the window at this size; the game is held until it has it (or the window gives up).</summary>
+    void Resize(int width, int height);
+}
+
+/// <summary>How a script ended: 0 after quit, 1 after a failed expectation or a tap on nothing.</summary>
+public sealed record ScriptOutcome(int ExitCode, string? Problem);

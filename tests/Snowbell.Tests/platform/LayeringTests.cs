@@ -1,0 +1,144 @@
+using System.Text.RegularExpressions;
+
+namespace Snowbell.Tests.Platform;
+
+/// <summary>The layers as the README draws them: game code talks only to the engine layer, never to
+/// raylib; the engine layer names no scene or game type; and an engine folder uses only folders of a lower
+/// rank. Read from the source files: a <c>using</c> or a qualified name is a use.</summary>
+public static partial class Layering
+{
+    /// <summary>Each engine folder's rank: a folder may use only folders of a lower rank.</summary>
+    public static readonly IReadOnlyDictionary<string, int> Ranks = new Dictionary<string, int>
+    {
+        ["time"] = 0, ["files"] = 0, ["drawing"] = 0, ["audio"] = 0,
+        ["services"] = 1,
+        ["input"] = 2,
+        ["content"] = 3, ["photos"] = 3,
+        ["diagnostics"] = 4,
+        ["engine"] = 5,
+        ["sessions"] = 6,
+        ["headless"] = 7,
+    };
+
+    /// <summary>The uses upward there are, each with its reason. A scene file's object may carry a tap area,
+    /// and a tap area tests a point against the object it belongs to: the parser builds one.</summary>
+    public static readonly IReadOnlyDictionary<(string File, string Folder), string> Allowed = new Dictionary<(string, string), string>
+    {
+        [("content/ObjectDef.cs", "engine")] = "an object's tap area (Collider2D)",
+        [("content/ContentParser.cs", "engine")] = "an object's tap area (Collider2D)",
+    };
+
+    private static readonly string[] GameFolders = ["core", "scenes", "ads", "soak"];
+
+    /// <summary>What breaks the layers in the source tree under <paramref name="src"/> (the folder holding
+    /// Snowbell/): one line per use, naming the file.</summary>
+    public static List<string> Violations(string src)
+    {
+        var found = new List<string>();
+        var game = Path.Combine(src, "Snowbell");
+        foreach (var folder in GameFolders)
+            foreach (var (file, code) in Sources(Path.Combine(game, folder)))
+                if (Raylib().IsMatch(code)) found.Add($"{Relative(game, file)}: game code names raylib");
+
+        var platform = Path.Combine(game, "platform");
+        foreach (var file in Directory.EnumerateFiles(platform, "*.cs"))
+            found.Add($"{Relative(platform, file)}: an engine file outside the ranked folders");
+        foreach (var dir in Directory.EnumerateDirectories(platform))
+        {
+            var folder = Path.GetFileName(dir);
+            if (!Ranks.TryGetValue(folder, out var rank))
+            {
+                found.Add($"{folder}/: an engine folder with no rank");
+                continue;
+            }
+            foreach (var (file, code) in Sources(dir))
+            {
+                var name = Relative(platform, file);
+                if (Raylib().IsMatch(code)) found.Add($"{name}: the engine layer names raylib");
+                foreach (Match m in GameNamespace().Matches(code))
+                    found.Add($"{name}: the engine layer uses {m.Value}");
+                foreach (var used in EngineFolders().Matches(code).Select(m => m.Groups[1].Value.ToLowerInvariant()).Distinct())
+                {
+                    if (used == folder || Allowed.ContainsKey((name, used))) continue;
+                    var known = Ranks.TryGetValue(used, out var usedRank);
+                    if (!known || usedRank >= rank)
+                        found.Add($"{name}: {folder} (rank {rank}) uses {used} ({(known ? $"rank {usedRank}" : "no rank")})");
+                }
+            }
+        }
+        return found;
+    }
+
+    private static IEnumerable<(string File, string Code)> Sources(string dir) =>
+        Directory.Exists(dir)
+            ? Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories)
+                .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+                .Select(f => (f, WithoutComments(File.ReadAllText(f))))
+            : [];
+
+    /// <summary>The code without its comments: a comment may name anything.</summary>
+    private static string WithoutComments(string code) => Comment().Replace(code, "");
+
+    private static string Relative(string root, string file) => Path.GetRelativePath(root, file).Replace('\\', '/');
+
+    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
+    private static partial Regex Comment();
+
+    [GeneratedRegex(@"\bRaylib")]
+    private static partial Regex Raylib();
+
+    [GeneratedRegex(@"\bSnowbell\.(Core|Scenes|Ads|Soak|Desktop)\b")]
+    private static partial Regex GameNamespace();
+
+    [GeneratedRegex(@"\bSnowbell\.Platform\.([A-Z]\w*)")]
+    private static partial Regex EngineFolders();
+}
+
+public class LayeringTests : IDisposable
+{
+    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("snowbell-layering-");
+
+    public void Dispose() => _root.Delete(recursive: true);
+
+    private static string SourceFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Snowbell.slnx"))) return Path.Combine(d.FullName, "src");
+        throw new DirectoryNotFoundException("no Snowbell.slnx above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_game_and_the_engine_layer_keep_to_their_layers() =>
+        Assert.Empty(Layering.Violations(SourceFolder()));
+
+    private void Write(string relative, string code)
+    {
+        var file = Path.Combine(_root.FullName, "Snowbell", relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, code);
+    }
+
+    [Theory]
+    [InlineData("platform/time/Clock.cs", "using Snowbell.Platform.Engine;\nnamespace Snowbell.Platform.Time;", "time/Clock.cs: time (rank 0) uses engine (rank 5)")]
+    [InlineData("platform/input/Keys.cs", "namespace Snowbell.Platform.Input;\nclass K { Snowbell.Platform.Content.ContentStore? S; }", "input/Keys.cs: input (rank 2) uses content (rank 3)")]
+    [InlineData("platform/content/Store.cs", "using Snowbell.Platform.Photos;\nnamespace Snowbell.Platform.Content;", "content/Store.cs: content (rank 3) uses photos (rank 3)")]
+    [InlineData("platform/engine/Scene.cs", "using Snowbell.Scenes;\nnamespace Snowbell.Platform.Engine;", "engine/Scene.cs: the engine layer uses Snowbell.Scenes")]
+    [InlineData("platform/audio/Device.cs", "using Raylib_cs;\nnamespace Snowbell.Platform.Audio;", "audio/Device.cs: the engine layer names raylib")]
+    [InlineData("scenes/title/Title.cs", "namespace Snowbell.Scenes.Title;\nclass T { void F() => Raylib_cs.Raylib.CloseWindow(); }", "scenes/title/Title.cs: game code names raylib")]
+    [InlineData("platform/widgets/Button.cs", "namespace Snowbell.Platform.Widgets;", "widgets/: an engine folder with no rank")]
+    [InlineData("platform/Loose.cs", "namespace Snowbell.Platform;", "Loose.cs: an engine file outside the ranked folders")]
+    public void A_use_against_the_layers_is_named(string file, string code, string expected)
+    {
+        Write("platform/headless/Host.cs", "using Snowbell.Platform.Engine;\nusing Snowbell.Platform.Time;\nnamespace Snowbell.Platform.Headless;");
+        Write(file, code);
+        Assert.Equal([expected], Layering.Violations(_root.FullName));
+    }
+
+    [Fact]
+    public void A_use_named_only_in_a_comment_or_allowed_by_the_table_passes()
+    {
+        Write("platform/time/Clock.cs", "namespace Snowbell.Platform.Time;\n/// <see cref=\"Snowbell.Platform.Engine.GameEngine\"/>\n// Raylib, Snowbell.Scenes\nclass C { }");
+        Write("platform/content/ObjectDef.cs", "using Snowbell.Platform.Engine;\nnamespace Snowbell.Platform.Content;");
+        Assert.Empty(Layering.Violations(_root.FullName));
+    }
+}

@@ -1,0 +1,92 @@
+using Snowbell.Platform.Content;
+using Snowbell.Platform.Engine;
+
+namespace Snowbell.Tests.Platform;
+
+public class MediaTests : IDisposable
+{
+    private readonly TestContent _content = new();
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public void Muted_music_keeps_playing_and_keeps_its_place_while_one_shots_overlap()
+    {
+        _content.Scene("Main", """[ { "name": "Speaker", "components": [ { "type": "AudioSource", "clip": "Audio/click", "loop": true } ] } ]""");
+        using var host = _content.Start();
+        var source = host.Get("Speaker").GetRequiredBehaviour<AudioSource>();
+        var clip = source.Clip!;
+        source.Play();
+        host.RunFor(clip.Duration * 0.5);
+        source.Mute = true;
+        var at = source.Position;
+        host.RunFor(clip.Duration * 0.25);
+        Assert.True(source.IsPlaying);
+        Assert.True(source.Position > at, "a muted source stops its position");
+        source.Mute = false;
+
+        source.PlayOneShot(clip);
+        source.PlayOneShot(clip);
+        Assert.Equal(2, host.Audio.Events.Count(e => e.Kind == "oneshot" && e.Audible));
+        source.Mute = true;
+        source.PlayOneShot(clip);
+        Assert.Contains(host.Audio.Events, e => e.Kind == "oneshot" && !e.Audible);
+
+        source.Pause();
+        var paused = source.Position;
+        host.RunFor(0.3);
+        Assert.Equal(paused, source.Position, 6);
+        source.UnPause();
+        source.Stop();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void The_animation_player_plays_a_named_clip_once_on_its_children()
+    {
+        _content.Write("Animations/Door.json", """
+            { "clips": {
+                "Open":  { "tracks": [ { "target": "Panel", "property": "x", "ease": "inOutQuad", "keys": [[0, 0], [1, 5]] },
+                                       { "target": "Panel/Knob", "property": "alpha", "keys": [[0, 1], [0.5, 0]] } ] },
+                "Close": { "tracks": [ { "target": "Panel", "property": "x", "keys": [[0, 5], [0.5, 0]] } ] } } }
+            """)
+            .Scene("Main", """[ { "name": "Door", "components": [ { "type": "AnimationPlayer", "animations": "Animations/Door" } ], "children": [ { "name": "Panel", "children": [ { "name": "Knob" } ] } ] } ]""");
+        using var host = _content.Start();
+        var player = host.Get("Door").GetRequiredBehaviour<AnimationPlayer>();
+        var panel = host.Get("Panel");
+        player.Play("Open");
+        host.RunFor(0.5);
+        Assert.Equal(2.5f, panel.LocalPosition.X, 1);
+        host.RunFor(0.6);
+        Assert.Equal(5f, panel.LocalPosition.X);
+        Assert.Equal(0f, host.Get("Knob").Alpha);
+        host.RunFor(1);
+        Assert.Equal(5f, panel.LocalPosition.X); // played once, holds its end
+        Assert.Throws<InvalidOperationException>(() => player.Play("Wobble"));
+    }
+
+    [Fact]
+    public void An_animation_of_a_missing_child_fails_at_load()
+    {
+        _content.Write("Animations/Door.json", """{ "clips": { "Open": { "tracks": [ { "target": "Gone", "property": "x", "keys": [[0, 0]] } ] } } }""")
+                .Scene("Main", """[ { "name": "Door", "components": [ { "type": "AnimationPlayer", "animations": "Animations/Door" } ] } ]""");
+        var e = Assert.Throws<ContentException>(() => _content.Start());
+        Assert.Contains("object \"Door\"", e.Message);
+        Assert.Contains("\"Gone\"", e.Message);
+    }
+
+    [Fact]
+    public void A_headless_screen_read_holds_the_drawn_picture_at_the_screen_size()
+    {
+        // Square is candy red (#e63950), 1 unit = 100 px at 720 high; the backdrop is night blue.
+        _content.Scene("Main", """[ { "name": "S", "sprite": "Sprites/Square", "position": [1, 0], "scale": 2 }, { "name": "Note", "text": { "value": "Hi", "size": 0.5 }, "position": [-3, 2] } ]""");
+        using var host = _content.Start(width: 800, height: 600);
+        host.Step();
+        var shot = host.ReadScreen();
+        Assert.Equal((800, 600), (shot.Width, shot.Height));
+        var ppu = 600 / 7.2f;
+        Assert.Equal(((byte)0xe6, (byte)0x39, (byte)0x50), shot[(int)(400 + ppu), 300]);
+        Assert.Equal(((byte)0x1d, (byte)0x2b, (byte)0x53), shot[10, 590]);
+        host.Get("S").Alpha = 0;
+        Assert.Equal(((byte)0x1d, (byte)0x2b, (byte)0x53), host.ReadScreen()[(int)(400 + ppu), 300]);
+    }
+}

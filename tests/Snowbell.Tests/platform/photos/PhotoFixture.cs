@@ -1,0 +1,69 @@
+using System.Security.Cryptography;
+using SkiaSharp;
+using Snowbell.Platform.Drawing;
+
+namespace Snowbell.Tests.Platform;
+
+/// <summary>A folder of photos for a test, as a player's data folder might hold them, removed afterwards.</summary>
+public sealed class PhotoFixture : IDisposable
+{
+    public string Folder { get; } = Directory.CreateTempSubdirectory("snowbell-photos-").FullName;
+
+    /// <summary>A distinct colour for each number, far from the album's own colours.</summary>
+    public static (byte R, byte G, byte B) ColourOf(int n) => ((byte)(40 + n * 37 % 180), (byte)(200 - n * 53 % 150), (byte)(30 + n * 71 % 200));
+
+    /// <summary>Writes a photo of one colour as the game writes its photos, last written at the given minute.</summary>
+    public string Photo(int number, int minute, int width = 320, int height = 180) =>
+        Write($"Snowbell {number}.png", Png(width, height, (_, _) => ColourOf(number)), minute);
+
+    public string Write(string name, byte[] bytes, int minute = 0)
+    {
+        var file = Path.Combine(Folder, name);
+        File.WriteAllBytes(file, bytes);
+        File.SetLastWriteTimeUtc(file, new DateTime(2025, 12, 24, 12, 0, 0, DateTimeKind.Utc).AddMinutes(minute));
+        return file;
+    }
+
+    /// <summary>An 8-bit RGB PNG written by the game's own encoder (rows unfiltered).</summary>
+    public static byte[] Png(int width, int height, Func<int, int, (byte R, byte G, byte B)> colour)
+    {
+        var image = new RgbImage(width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var (r, g, b) = colour(x, y);
+                var i = (y * width + x) * 3;
+                (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]) = (r, g, b);
+            }
+        return Snowbell.Platform.Drawing.Png.Encode(image);
+    }
+
+    /// <summary>A PNG written by Skia, which filters its rows: of the given colour type and alpha.</summary>
+    public static byte[] SkiaPng(int width, int height, SKColorType type, SKAlphaType alpha, Func<int, int, SKColor> colour)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, type, alpha));
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++) bitmap.SetPixel(x, y, colour(x, y));
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>A hash of every file and the name of every folder outside the game's own (its cache and log).</summary>
+    public SortedDictionary<string, string> Contents()
+    {
+        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(Folder, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(Folder, entry);
+            if (relative.StartsWith("cache", StringComparison.Ordinal) || relative.StartsWith("Snowbell.", StringComparison.Ordinal)) continue;
+            all[relative] = Directory.Exists(entry) ? "folder" : $"{Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry)))} {File.GetLastWriteTimeUtc(entry):O}";
+        }
+        return all;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
