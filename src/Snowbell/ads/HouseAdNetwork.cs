@@ -184,7 +184,10 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
 
         public void Compose(List<DrawItem> items, Card card, int w, int h)
         {
-            var ppu = h / 7.2f;
+            // The card is laid out for a wide window; in one narrower than 16:9 it is sized by the width, so
+            // that its words and pictures stay whole (the backdrop still covers all of it).
+            var fit = MathF.Min(h, w * 9f / 16f);
+            var ppu = fit / 7.2f;
             var cover = MathF.Max(w / _backdrop.PixelSize.X, h / _backdrop.PixelSize.Y);
             items.Add(Picture(_backdrop, new(w / 2f, h / 2f), cover));
             // The logo and the stars move thirty times a second: smooth enough for a bob and an orbit, and
@@ -198,12 +201,12 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
                 var p = new Vector2(w / 2f + MathF.Cos(a) * 3.2f * ppu, h * 0.4f + MathF.Sin(a) * 1.5f * ppu);
                 items.Add(Picture(_star, p, ppu / 100f));
             }
-            items.Add(Words("Advertisement", new(w / 2f, 0.06f * h), 0.045f * h, Plum));
-            items.Add(Words("Snowbell: dress up, decorate, play!", new(w / 2f, 0.72f * h), 0.06f * h, Plum));
+            items.Add(Words("Advertisement", new(w / 2f, 0.06f * h), 0.045f * fit, Plum));
+            items.Add(Words("Snowbell: dress up, decorate, play!", new(w / 2f, 0.72f * h), 0.06f * fit, Plum));
             if (card.Video is not null)
             {
                 var line = card.Rewarded ? "Thank you! Your prize is ready." : $"Your prize in {card.SecondsLeft}";
-                items.Add(Words(line, new(w / 2f, 0.84f * h), 0.055f * h, CandyRed));
+                items.Add(Words(line, new(w / 2f, 0.84f * h), 0.055f * fit, CandyRed));
             }
             if (card.CloseShown)
                 items.Add(Picture(_close, CloseCentre(w), 2 * CloseRadius / _close.PixelSize.X));

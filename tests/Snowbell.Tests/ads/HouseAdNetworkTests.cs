@@ -3,6 +3,7 @@ using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform.Content;
 using Snowbell.Platform.Engine;
+using Snowbell.Platform.Headless;
 using Snowbell.Platform.Services;
 using Snowbell.Tests.Core;
 
@@ -141,5 +142,38 @@ public class HouseAdNetworkTests
         host.Step();
         Assert.True(host.Time > before);
         Assert.False(host.Audio.Paused);
+    }
+
+    /// <summary>A window of any shape a player can give it: wide, as the game is made; tall; the smallest.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1500, 500)]
+    [InlineData(600, 900)]
+    [InlineData(480, 360)]
+    public void Both_cards_keep_their_words_and_pictures_inside_the_window_whatever_its_shape(int w, int h)
+    {
+        var network = Network();
+        foreach (var show in new Action[]
+        {
+            () => { var ad = network.CreateInterstitial("x"); ad.LoadAd(new AdRequest.Builder().Build()); FinishLoads(); ad.Show(); },
+            () => { network.RewardBasedVideo.LoadAd(new AdRequest.Builder().Build(), "y"); FinishLoads(); network.RewardBasedVideo.Show(); },
+        })
+        {
+            _clock += 200; // past the interstitials' two minutes
+            show();
+            network.Advance(2.5);
+            var items = new List<DrawItem>();
+            network.Compose(items, w, h);
+            Assert.True(items.Count(i => i.Text is not null) >= 2, "the card's words are missing");
+            foreach (var item in items.Skip(1)) // the first is the backdrop, which covers the window
+            {
+                // Words are measured in the game's font at the size they are drawn.
+                var width = item.Text is { } t ? new SkiaSharp.SKFont(SkiaDrawer.Typeface, item.Size.Y).MeasureText(t.Value) : item.Size.X;
+                Assert.True(item.Centre.X - width / 2 >= 0 && item.Centre.X + width / 2 <= w,
+                    $"at {w}x{h} \"{item.Text?.Value ?? item.Sprite?.Path}\" spans {item.Centre.X - width / 2:0} to {item.Centre.X + width / 2:0}");
+            }
+            network.Tap(HouseAdNetwork.CloseCentre(w));
+            Assert.False(network.IsUp);
+        }
     }
 }
