@@ -126,7 +126,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         _drawer.Prepare(_items, first || force ? null : 0);
         _drawer.Prepare(_overlayItems, first || force ? null : 0);
         PrepareAhead(engine);
-        if (!first && !force && !MakeWhole(engine)) return false;
+        if (!first && !force && !MakeWhole(engine, SameSize(engine, width, height))) return false;
         var prepared = _now();
         BuildFrame();
         // An object still showing its last picture while its next is made may leave nothing to draw anew.
@@ -200,14 +200,16 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     /// <summary>Makes the frame whole from the pictures that are ready (a doll in a new outfit drawn from her
     /// parts, an object whose picture changed still showing its last one); what has no picture ready at all
     /// is waited for a few milliseconds, then the window keeps its last picture a little, then the frame
-    /// waits for them. False to keep the last picture for now.</summary>
-    private bool MakeWhole(GameEngine engine)
+    /// waits for them. False to keep the last picture for now. A window whose size changed since it showed
+    /// that picture does not hold it whole (a window grown from outside shows black where it grew), so there
+    /// the frame waits for its pictures at once.</summary>
+    private bool MakeWhole(GameEngine engine, bool sameSize)
     {
         var missing = _whole.Settle(_items, _shownFrame, _ready);
         if (missing == 0 && AllReady(_overlayItems)) return true;
         if (_drawer.Prepare(_items, RasteriseWaitSeconds) && _drawer.Prepare(_overlayItems, RasteriseWaitSeconds)) return true;
         // Behind a new scene's closed curtain nothing moves for a while, and what is kept looks the same.
-        if (KeepsLastPicture(engine.SceneName != _shownScene ? NewSceneHoldSeconds : HoldSeconds)) return false;
+        if (sameSize && KeepsLastPicture(engine.SceneName != _shownScene ? NewSceneHoldSeconds : HoldSeconds)) return false;
         _drawer.Prepare(_items);
         _drawer.Prepare(_overlayItems);
         return true;
