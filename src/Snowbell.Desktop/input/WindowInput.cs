@@ -30,7 +30,7 @@ public sealed class WindowInput : IDisposable
 
     /// <summary>At the start of a turn of the window's loop: what came since the last turn joins the queue,
     /// and the gamepad (read as held) and the mouse's moves go to the game's keys.</summary>
-    public void Read(KeyInput keys, double seconds)
+    public void Read(KeyInput keys)
     {
         if (_x11 is not null)
         {
@@ -38,8 +38,10 @@ public sealed class WindowInput : IDisposable
         }
         else if (_raylib.Read(Queue)) keys.MouseUsed();
         if (Raylib.GetMouseDelta() != Vector2.Zero) keys.MouseUsed();
-        keys.Pad(Raylib.IsGamepadAvailable(0) ? RaylibInput.Pad(0) : default, seconds);
     }
+
+    /// <summary>The first gamepad as held now.</summary>
+    public GamepadState Pad => Raylib.IsGamepadAvailable(0) ? RaylibInput.Pad(0) : default;
 
     /// <summary>The full-screen key is next in the queue: taken, it turns full screen on or off.</summary>
     public bool TakeFullScreen()
@@ -49,11 +51,12 @@ public sealed class WindowInput : IDisposable
         return true;
     }
 
-    /// <summary>The frame's input: the next press in the queue, or its next key for the focus to act on.</summary>
+    /// <summary>The frame's input: the next press in the queue, or its next key, handed to the game's keys for the
+    /// focus to act on.</summary>
     /// <param name="take">False for a frame that makes up time which passed before the input came (a turn
     /// that came late steps several): the press or key waits for the last of them, so it is never dated
     /// back into the time the window was not looking.</param>
-    public FrameInput TakeForFrame(GameEngine engine, bool take = true)
+    public Vector2? TakeForFrame(GameEngine engine, bool take = true)
     {
         Vector2? press = null;
         if (take && Queue.TryPeek(out var next) && next.Kind != WindowEventKind.FullScreen)
@@ -62,7 +65,7 @@ public sealed class WindowInput : IDisposable
             if (next.Kind == WindowEventKind.Press) press = next.At;
             else engine.Keys.Press(next.Key);
         }
-        return engine.Focus.BeginFrame(press);
+        return press;
     }
 
     public void Dispose() => _x11?.Dispose();

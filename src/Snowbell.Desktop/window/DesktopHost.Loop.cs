@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Snowbell.Platform.Content;
 using Snowbell.Platform.Engine;
+using Snowbell.Platform.Sessions;
 
 namespace Snowbell.Desktop;
 
@@ -14,6 +15,7 @@ public sealed partial class DesktopHost
         var audio = _audio!;
         var keys = _input!;
         using var input = new SessionInput(_options, _script, Recording, new WindowHands(this), _log, _game.LeadOn, Program.Version);
+        _frame.Recorder = input.Recorder;
         double last = Now(), nextFrame = last;
         bool minimised = false, firstShown = false, focused = Raylib.IsWindowFocused();
         int benchFrames = 0;
@@ -61,7 +63,7 @@ public sealed partial class DesktopHost
                 }
 
                 (_screen.Width, _screen.Height) = WindowScale.Pixels;
-                keys.Read(engine.Keys, _session.Now);
+                keys.Read(engine.Keys);
 
                 // Scripts and the monkey step one frame a turn, so that a session plays the same every time.
                 var now = Now();
@@ -77,9 +79,9 @@ public sealed partial class DesktopHost
                 else
                 {
                     frames = _options.FixedFrames || Benchmarking ? 1 : _steps.Take(now - last);
-                    var dt = Benchmarking ? Math.Clamp(now - last, 0, GameEngine.MaxFrameTime) : FrameSeconds;
+                    var dt = Benchmarking ? Math.Clamp(now - last, 0, GameEngine.MaxFrameTime) : FrameStep.Seconds;
                     for (int i = 0; i < frames; i++)
-                        if (StepFrame(engine, audio, keys, input, dt, takeInput: i == frames - 1) is { } limit) return Ended(limit, input);
+                        if (StepFrame(engine, keys, input, dt, takeInput: i == frames - 1) is { } limit) return Ended(limit, input);
                 }
                 last = now;
                 audio.Update();
@@ -110,7 +112,7 @@ public sealed partial class DesktopHost
 
                 _drawer.EndFrame();
                 _reader.AfterFrame();
-                if (_log.VerboseEnabled && _frames % 300 == 0) LogMemory();
+                if (_log.VerboseEnabled && _frame.Frames % 300 == 0) LogMemory();
 
                 if (Benchmarking)
                 {
@@ -124,11 +126,11 @@ public sealed partial class DesktopHost
                 if (input.Turned(frames) is { } outcome) return Ended(outcome, input);
 
                 frameTimes?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{_frames} {(Now() - frameStart) * 1000:0.000} {engine.SceneName}{(_reader.Reads != reads ? " screen-read" : "")}"));
-                nextFrame += FrameSeconds;
+                    $"{_frame.Frames} {(Now() - frameStart) * 1000:0.000} {engine.SceneName}{(_reader.Reads != reads ? " screen-read" : "")}"));
+                nextFrame += FrameStep.Seconds;
                 var wait = nextFrame - Now();
                 if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Floor(wait * 1000)));
-                else if (wait < -FrameSeconds) nextFrame = Now();
+                else if (wait < -FrameStep.Seconds) nextFrame = Now();
             }
             _log.Info($"window: closed after {engine.Frame} frames, {engine.Time:0.00} s of game time, {Now():0.00} s running");
             input.WindowClosed();

@@ -13,30 +13,12 @@ namespace Snowbell.Desktop;
 /// play it.</summary>
 public sealed partial class DesktopHost
 {
-    /// <summary>One frame of the game: it takes the next press or key from the queue and steps (or, under a
-    /// full-screen layer, only the layer steps: no game time passes, the sound is held, and the press goes
-    /// to the layer). The outcome once the game-clock limit has ended the session.</summary>
-    private ScriptOutcome? StepFrame(GameEngine engine, RaylibAudio audio, WindowInput keys, SessionInput input, double dt, bool takeInput = true)
+    /// <summary>One frame of the game (see <see cref="FrameStep"/>), with the next press or key from the
+    /// queue; the outcome once the game-clock limit has ended the session.</summary>
+    private ScriptOutcome? StepFrame(GameEngine engine, WindowInput keys, SessionInput input, double dt, bool takeInput = true)
     {
-        var taken = keys.TakeForFrame(engine, takeInput);
-        input.FrameStarting(taken, _screen.Width, _screen.Height);
-        if (engine.ActiveOverlay is { } overlay)
-        {
-            audio.SetPaused(true);
-            if (taken.Press is { } p) overlay.Tap(p);
-            overlay.Advance(dt);
-            _layerSeconds += dt;
-        }
-        else
-        {
-            audio.SetPaused(false);
-            if (taken.Press is { } p) engine.Pointer.Press(p);
-            engine.Step(dt);
-        }
-        _session.Advance(dt);
-        engine.Focus.EndFrame();
-        _frames++;
-        return input.FrameEnded(_layerSeconds);
+        _frame.Step(keys.TakeForFrame(engine, takeInput), keys.Pad, dt);
+        return input.FrameEnded();
     }
 
     /// <summary>Whether the game waits for the window this turn (to take a size, or to go full screen or
@@ -81,7 +63,7 @@ public sealed partial class DesktopHost
         public GameEngine Engine => host._engine!;
         public IScreen Window => host._screen;
         public IScreenReader Screen => host._reader;
-        public double SessionClock => host._session.Now;
+        public double SessionClock => host._frame.Session.Now;
         public bool Busy => host._input!.Queue.Count > 0 || host._hold is not null;
         public void Press(Vector2 at) => host._input!.Queue.Add(WindowEvent.Press(at));
         public void Key(Key key) => host._input!.Queue.Add(WindowEvent.Pressed(key));

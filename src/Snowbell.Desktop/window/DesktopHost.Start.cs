@@ -3,6 +3,7 @@ using Snowbell.Ads;
 using Snowbell.Platform.Content;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
+using Snowbell.Platform.Sessions;
 using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;
@@ -91,7 +92,8 @@ public sealed partial class DesktopHost
         };
         var engine = new GameEngine(services, registry);
         // Our own ad network on the session's clock; `--ads none` never fills, and offline nothing loads either.
-        HouseAdNetwork.PutInPlace(engine, _options.Ads == AdNetworkChoice.House, services.Reachability, _session);
+        _frame = new FrameStep(engine);
+        HouseAdNetwork.PutInPlace(engine, _options.Ads == AdNetworkChoice.House, services.Reachability, _frame.Session);
         engine.StartScene(first);
         // The first frame's start-up of the scene's behaviours runs here too, while the window opens: no
         // time has passed and no pointer is down yet, as in the window's first frame.

@@ -17,8 +17,6 @@ namespace Snowbell.Desktop;
 /// window is minimised, or changing its size or going full screen, no game time passes.</summary>
 public sealed partial class DesktopHost
 {
-    private const double FrameSeconds = 1.0 / 60.0;
-
     private const int BenchWarmUpFrames = 120;
 
     private readonly DesktopOptions _options;
@@ -37,7 +35,6 @@ public sealed partial class DesktopHost
     /// <summary>The game waits for the window until this holds, or the time given passes.</summary>
     private (Func<bool> Done, double Until)? _hold;
     private bool _closeAsked;
-    private long _frames;
     private RaylibAudio? _audio;
     private RaylibText? _text;
     private Task<FontAtlas?>? _fontAtlas;
@@ -46,10 +43,8 @@ public sealed partial class DesktopHost
     /// <summary>The size the window opens at: in the screen's units, or in pixels when a recording says it.</summary>
     private readonly (int Width, int Height) _openSize;
     private readonly bool _openInPixels;
-    /// <summary>The session's clock: the wall clock, or whole frames where scripts and the monkey play.</summary>
-    private readonly SessionClock _session = new();
-    /// <summary>Session time spent under a full-screen layer, while the game clock stood still.</summary>
-    private double _layerSeconds;
+    /// <summary>The game's frames, as the headless host steps them; made with the engine.</summary>
+    private FrameStep _frame = null!;
     /// <summary>When a minimised window is restored by itself (the monkey minimises it for a while).</summary>
     private double? _restoreAt;
     /// <summary>The read of every picture and sound of the content folder, run beside the title once its

@@ -73,14 +73,13 @@ public sealed class SessionInput : IDisposable
         }
     }
 
-    /// <summary>At the start of a frame, with the press and the key it takes and the window's size in it.</summary>
-    public void FrameStarting(FrameInput input, int width, int height) => _recorder?.FrameStarting(input, width, height);
+    /// <summary>The session's recording, which the frames write into, or null.</summary>
+    public SessionRecorder? Recorder => _recorder;
 
     /// <summary>After a frame was stepped: the outcome once the game-clock limit has ended the session.</summary>
-    public ScriptOutcome? FrameEnded(double layerSeconds)
+    public ScriptOutcome? FrameEnded()
     {
         var engine = _hands.Engine;
-        _recorder?.FrameEnded(engine.Time, layerSeconds, engine.SceneName);
         if (_monkey is not null && ++_frames % MemoryEveryFrames == 0)
         {
             var reading = MemoryUse.ReadAfterCollection(_hands.SessionClock, _hands.MemoryHolders);
