@@ -6,7 +6,7 @@ using Snowbell.Platform.Sessions;
 
 namespace Snowbell.Bench;
 
-/// <summary>Measures the whole game against bare raylib programs in one run, side by side, and prints the
+/// <summary>Measures the whole game against bare SDL3 programs in one run, side by side, and prints the
 /// figures with their goals as it goes: start-up and memory for the development build and for the Linux
 /// package that players download, each against a bare window built the same way; the rest for the
 /// development build. Needs a display: under Xvfb, xvfb-run -a -s "-screen 0 1920x1080x24".</summary>
@@ -210,7 +210,7 @@ public static class Program
         File.WriteAllText(card, Scripts.Card);
         Progress("a bare window");
         var bare = Measure.CpuShare(Bare, "idle", "13", "1280x720");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    bare raylib window, cleared  {bare,6:0.0} %"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    bare SDL3 window, cleared    {bare,6:0.0} %"));
         foreach (var scene in SceneNames.All)
         {
             Progress(scene);

@@ -112,7 +112,6 @@ public static class CommandLine
                     };
                     break;
                 case "--make-pictures": o = o with { MakePictures = Value() }; break;
-                case "--raylib-high-dpi": NoValue(); o = o with { RaylibHighDpi = true }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {Echo.Short(arg)}" : $"unexpected argument \"{Echo.Short(arg)}\"");
             }
@@ -189,10 +188,6 @@ public sealed record DesktopOptions
     public string? BenchFrameTimes { get; init; }
     /// <summary>Begin the music this many seconds in (its loop point soon, to listen to it).</summary>
     public double? BenchMusicAt { get; init; }
-
-    /// <summary>Ask raylib for its high-DPI window, which counts in points as on macOS, to try that way of
-    /// drawing on X11 (left out of --help: there raylib keeps it right only until the window is resized).</summary>
-    public bool RaylibHighDpi { get; init; }
 
     /// <summary>A build step, left out of --help: make the pictures of the game's content into this folder
     /// (its pictures of an earlier run removed first), as the game ships them, and exit.</summary>

@@ -164,6 +164,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>More of the game's environment (the sound server a listening test gives it).</summary>
     public Dictionary<string, string> Environment { get; } = new();
 
+    /// <summary>Variables of the tests' own environment the game does not get (a Wayland test's DISPLAY).</summary>
+    public HashSet<string> Unset { get; } = new();
+
     public GameProcess() => Directory.CreateDirectory(Folder);
 
     /// <summary>The working folder; the data folder is inside it.</summary>
@@ -234,6 +237,7 @@ public sealed class GameProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         foreach (var (name, value) in Environment) psi.Environment[name] = value;
+        foreach (var name in Unset) psi.Environment.Remove(name);
         var p = Process.Start(psi)!;
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), Limit, args);
     }
@@ -248,6 +252,67 @@ public sealed class GameProcess : IDisposable
 /// <summary>Script openings the real-window tests share.</summary>
 public static class PlayScripts
 {
+    /// <summary>The whole game with ads off: every scene visited, the mute button in each, an item worn in
+    /// both dressing rooms, a decoration, the photo (screenshot shots/finished.png just before it) and the
+    /// replay back to the title.</summary>
+    public const string EveryScene = """
+        wait 0.3
+        tap MusicBtn
+        expect-sprite BtnMusic Sprites/UI/BtnMute
+        tap MusicBtn
+        expect-sprite BtnMusic Sprites/UI/BtnMusic
+        tap PlayBtn
+        wait 5.7
+        expect-scene LevelSelect
+        wait 2.2
+        tap MusicBtn
+        expect-sprite BtnMusic Sprites/UI/BtnMute
+        tap Level1
+        wait 5.7
+        expect-scene Level1
+        expect-sprite BtnMusic Sprites/UI/BtnMute
+        wait 2.4
+        tap MusicBtn
+        expect-sprite BtnMusic Sprites/UI/BtnMusic
+        tap Dress2
+        expect-sprite Nora/1 Sprites/Nora/Dress2
+        wait 0.3
+        tap DoneBtn
+        wait 10.8
+        expect-scene LevelSelect
+        wait 2.5
+        tap Level2
+        wait 5.7
+        expect-scene Level2
+        wait 2.4
+        tap RHairBtn
+        wait 0.3
+        tap Hair2
+        expect-sprite Ruby/2 Sprites/Ruby/Hair2
+        wait 0.3
+        tap DoneBtn
+        wait 10.8
+        expect-scene LevelSelect
+        wait 2.5
+        tap Level3
+        wait 5.7
+        expect-scene Level3
+        wait 2.4
+        tap Lightbtn
+        expect-sprite Light Sprites/Level3/Light1
+        wait 0.3
+        tap DoneBtn
+        wait 7.9
+        expect-active ReplayBtn
+        screenshot shots/finished.png
+        tap DownloadBtn
+        wait 1.5
+        tap ReplayBtn
+        wait 5.7
+        expect-scene Title
+        quit
+        """;
+
     /// <summary>From the decoration level's start (--bench-scene Level3): a decoration, done, and a photo tapped
     /// once the completion is over.</summary>
     public const string DecorateAndPhoto = """

@@ -1,3 +1,4 @@
+using Snowbell.Core;
 namespace Package;
 
 /// <summary>How a published build is laid out for the players of each system.</summary>
