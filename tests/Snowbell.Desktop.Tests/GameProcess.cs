@@ -83,7 +83,14 @@ public class Display : IDisposable
     private const int SigTerm = 15;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
+    internal static extern int kill(int pid, int signal);
+
+    /// <summary>Ends our own X server at once, as a session that is logging out ends it under its clients.</summary>
+    protected void KillServer()
+    {
+        if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        _xvfb?.WaitForExit(5000);
+    }
 
     protected static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
@@ -210,6 +217,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>A run of the game under way, for a test that acts on its window meanwhile.</summary>
     public sealed class Running(Process process, Task<string> stdout, Task<string> stderr, TimeSpan limit, string[] args)
     {
+        /// <summary>Sends the game a signal, as a session manager, a terminal or `kill` does.</summary>
+        public void Signal(int signal) => Display.kill(process.Id, signal);
+
         public (int ExitCode, string Stdout, string Stderr) Finish()
         {
             using var p = process;

@@ -91,6 +91,8 @@ public sealed partial class DesktopHost
             host.HoldUntil(() => window.Pixels == (width, height));
         }
 
+        public string? Pad(PadCommand command) => host._pads.Apply(command);
+
         public void Minimise(double seconds)
         {
             host._restoreAt = host.Now() + seconds;

@@ -32,6 +32,8 @@ public sealed partial class DesktopHost
     private readonly WindowFrames _frames;
     private GameWindow? _window;
     private readonly WindowInput _input = new();
+    /// <summary>The gamepads a script plugs in.</summary>
+    private readonly VirtualPads _pads = new();
     private readonly FrameSteps _steps = new();
     /// <summary>The game waits for the window until this holds, or the time given passes.</summary>
     private (Func<bool> Done, double Until)? _hold;
@@ -94,7 +96,11 @@ public sealed partial class DesktopHost
             WaitQuietly(present);
             return Fail($"could not open a window: {problem}");
         }
-        using var ending = SystemEnd.Watch(() => _closeAsked = true, EndNow);
+        using var ending = SystemEnd.Watch(signal =>
+        {
+            _log.Info($"window: the system asks the game to end ({signal}); it ends as a closed window does");
+            _closeAsked = true;
+        }, EndNow);
         // Sound and the first scene (with its sprites rasterised) get ready while the window opens.
         var sound = Task.Run(() => SdlAudio.Start(_log, quietDriver: !_options.Verbose, musicAt: _options.BenchMusicAt));
         var startUp = Task.Run(() => StartGame(sound));
@@ -147,6 +153,7 @@ public sealed partial class DesktopHost
         finally
         {
             X11ClickFilter.Stop();
+            _pads.Dispose();
             _input.Dispose();
             _reader.Dispose();
             _drawer.Dispose();

@@ -17,9 +17,9 @@ internal sealed unsafe class SystemEnd : IDisposable
 
     private SystemEnd() { }
 
-    /// <param name="askClose">Asks the loop to end as a closed window does (from any thread).</param>
+    /// <param name="askClose">Asks the loop to end as a closed window does, saying why (from any thread).</param>
     /// <param name="endNow">Ends the session at once, saying why (on the window's thread).</param>
-    public static SystemEnd Watch(Action askClose, Action<string> endNow)
+    public static SystemEnd Watch(Action<string> askClose, Action<string> endNow)
     {
         var watch = new SystemEnd();
         s_endNow = endNow;
@@ -28,7 +28,7 @@ internal sealed unsafe class SystemEnd : IDisposable
                 watch._signals.Add(PosixSignalRegistration.Create(signal, context =>
                 {
                     context.Cancel = true;
-                    askClose();
+                    askClose(context.Signal.ToString());
                 }));
         return watch;
     }

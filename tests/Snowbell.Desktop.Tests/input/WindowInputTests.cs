@@ -28,6 +28,41 @@ public class WindowInputTests
     public void A_key_event_gives_the_game_s_key(SDL_Keycode key, SDL_Keymod mod, bool repeat, string taken) =>
         Assert.Equal(taken, Names(WindowInput.Translate(key, mod, repeat) is { } e ? [e] : []));
 
+    private static SDL_Event Finger(SDL_EventType type, ulong finger, float x, float y)
+    {
+        var e = new SDL_Event { type = (uint)type };
+        e.tfinger.fingerID = (SDL_FingerID)finger;
+        (e.tfinger.x, e.tfinger.y) = (x, y);
+        return e;
+    }
+
+    private static SDL_Event Button(SDL_EventType type, SDL_MouseID mouse, float x, float y, byte button = 1)
+    {
+        var e = new SDL_Event { type = (uint)type };
+        (e.button.which, e.button.button, e.button.x, e.button.y) = (mouse, button, x, y);
+        return e;
+    }
+
+    [Fact]
+    public void A_finger_is_one_tap_where_it_touched_and_no_mouse_click_besides()
+    {
+        var input = new WindowInput();
+        (int, int) pixels = (2560, 1440);
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 7, 0.25f, 0.5f), 2, pixels);
+        // SDL's mouse made of the finger, should it make one, and a second finger while the first is down.
+        input.Handle(Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, SDL3.SDL_TOUCH_MOUSEID, 320, 360), 2, pixels);
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 8, 0.75f, 0.5f), 2, pixels);
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 7, 0.25f, 0.5f), 2, pixels);
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 8, 0.75f, 0.5f), 2, pixels);
+        // The next touch is a tap again; a mouse's click is in points, the window's pixels twice as many.
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 9, 0.5f, 0.25f), 2, pixels);
+        input.Handle(Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, (SDL_MouseID)0, 100, 50), 2, pixels);
+        input.Handle(Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, (SDL_MouseID)0, 100, 50, button: 3), 2, pixels);
+        var taps = new List<System.Numerics.Vector2>();
+        while (input.Queue.TryTake(out var e)) taps.Add(e.At);
+        Assert.Equal([new(640, 720), new(1280, 360), new(200, 100)], taps);
+    }
+
     [Theory]
     // real frame lengths in ms, one a turn; the frames stepped each turn
     [InlineData(new[] { 16.7, 16.2, 17.1, 16.6, 15.9, 17.4 }, new[] { 1, 1, 1, 1, 1, 1 })]
