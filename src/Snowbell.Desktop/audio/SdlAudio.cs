@@ -17,8 +17,9 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
 {
     /// <summary>What the device is asked to hold ahead of what it plays: enough that the game may stop for
     /// 40 ms (a busy machine, a collection) without a gap, and little enough that a tap's click is heard
-    /// within a tenth of a second of its frame.</summary>
-    public const int HeldFrames = 2560;
+    /// within a tenth of a second of its frame. Asked for 93 ms, PulseAudio holds 66 ms of it (asked for
+    /// 58 ms, it held 44, and a stop of 40 ms left a gap now and then); the log says what it holds.</summary>
+    public const int HeldFrames = 4096;
 
     /// <summary>The mixer the device's thread fills from: the stream's callback carries no state of its own.</summary>
     private static SoundMixer? s_mixer;
