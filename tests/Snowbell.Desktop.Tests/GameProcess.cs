@@ -111,8 +111,12 @@ public class Display : IDisposable
 public class ManagedDisplay : Display
 {
     private readonly Process? _manager;
+    private readonly string? _config;
 
-    public ManagedDisplay() : base(ownServer: true)
+    public ManagedDisplay() : this(ownServer: true, serverOptions: [], openboxConfig: null) { }
+
+    /// <param name="openboxConfig">openbox's settings (its rc.xml), instead of its own.</param>
+    protected ManagedDisplay(bool ownServer, string[] serverOptions, string? openboxConfig) : base(ownServer, serverOptions: serverOptions)
     {
         if (Unavailable is not null || Name is null) return;
         var openbox = FindOnPath("openbox");
@@ -122,6 +126,13 @@ public class ManagedDisplay : Display
             return;
         }
         var psi = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (openboxConfig is not null)
+        {
+            _config = Path.Combine(Path.GetTempPath(), $"snowbell-openbox-{Guid.NewGuid():N}.xml");
+            File.WriteAllText(_config, openboxConfig);
+            psi.ArgumentList.Add("--config-file");
+            psi.ArgumentList.Add(_config);
+        }
         psi.Environment["DISPLAY"] = Name;
         _manager = Process.Start(psi)!;
         _manager.ErrorDataReceived += (_, _) => { };
@@ -146,6 +157,7 @@ public class ManagedDisplay : Display
     {
         if (_manager is { HasExited: false }) _manager.Kill();
         _manager?.Dispose();
+        if (_config is not null) File.Delete(_config);
         base.Dispose();
     }
 }

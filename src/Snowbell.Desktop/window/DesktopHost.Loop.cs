@@ -12,6 +12,8 @@ public sealed partial class DesktopHost
 {
     /// <summary>The session's players and watchers, once the loop runs.</summary>
     private SessionInput? _session;
+    /// <summary>The window's size before it went full screen, which it goes back to.</summary>
+    private (int Width, int Height) _windowedSize;
 
     private int Loop()
     {
@@ -39,6 +41,7 @@ public sealed partial class DesktopHost
                     if (!minimised)
                     {
                         minimised = true;
+                        _x11?.NoBackground();
                         audio.SetPaused(true);
                         _log.Info("window: minimised, the game waits");
                     }
@@ -78,6 +81,10 @@ public sealed partial class DesktopHost
                 else if (_input.TakeFullScreen())
                 {
                     var before = (_screen.Width, _screen.Height);
+                    // What the window will show at its new size is made meanwhile, while the window system changes it.
+                    if (!window.FullScreen) _windowedSize = before;
+                    var (w, h) = window.FullScreen ? _windowedSize : WindowHands.DisplayPixels(window);
+                    _frames.PrepareFor(engine, w, h);
                     ToggleFullscreen();
                     HoldUntil(() => window.Pixels != before);
                     input.FullScreenToggled();
@@ -92,7 +99,7 @@ public sealed partial class DesktopHost
                 last = now;
                 audio.Update();
 
-                if (!undrawn) _frames.Show(engine, engine.ActiveOverlay, force: Benchmarking);
+                if (!undrawn && _frames.Show(engine, engine.ActiveOverlay, force: Benchmarking)) _x11?.Background(engine.Bars);
 
                 if (!firstShown)
                 {
@@ -134,7 +141,7 @@ public sealed partial class DesktopHost
                     $"{_frame.Frames} {(Now() - frameStart) * 1000:0.000} {engine.SceneName}{(_reader.Reads != reads ? " screen-read" : "")}"));
                 nextFrame += FrameStep.Seconds;
                 var wait = nextFrame - Now();
-                if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Floor(wait * 1000)));
+                if (wait > 0) WaitForNextTurn(window, engine, nextFrame);
                 else if (wait < -FrameStep.Seconds) nextFrame = Now();
             }
             if (_ended) return 0;
@@ -159,33 +166,44 @@ public sealed partial class DesktopHost
     }
 
     /// <summary>Everything the window system sent since the last turn: input to the queue, the close button,
-    /// and the window shown again (restored, or uncovered), whose next frame is drawn whole at once.</summary>
+    /// and the window shown again (restored, or uncovered), whose next frame is drawn whole.</summary>
     private unsafe void TakeEvents(GameWindow window)
     {
-        var density = window.Density;
-        var pixels = window.Pixels;
         SDL_Event e;
-        while (SDL_PollEvent(&e))
+        while (SDL_PollEvent(&e)) Take(e, window);
+    }
+
+    /// <summary>Waits for the next turn's time, taking the window's events as they come; a window shown again
+    /// meanwhile is drawn at once, so that what the window system shows on it is the game's picture, not
+    /// the nothing it was given when it came back.</summary>
+    private unsafe void WaitForNextTurn(GameWindow window, GameEngine engine, double until)
+    {
+        SDL_Event e;
+        for (var left = until - Now(); left > 0.0005; left = until - Now())
         {
-            switch ((SDL_EventType)e.type)
-            {
-                case SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
-                    _closeAsked = true;
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
-                    _frames.Forget();
-                    break;
-                case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
-                    if (!e.adevice.recording) _audio?.DeviceRemoved(e.adevice.which);
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
-                    pixels = window.Pixels;
-                    density = window.Density;
-                    break;
-                default:
-                    _input.Handle(e, density, pixels);
-                    break;
-            }
+            if (!SDL_WaitEventTimeout(&e, Math.Max(1, (int)(left * 1000)))) continue;
+            if (Take(e, window) && !window.Minimised && _hold is null && !_closeAsked && !_ended)
+                _frames.Show(engine, engine.ActiveOverlay, force: false);
+        }
+    }
+
+    /// <summary>Takes one of the window's events; true when the window was shown again.</summary>
+    private bool Take(in SDL_Event e, GameWindow window)
+    {
+        switch ((SDL_EventType)e.type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                _closeAsked = true;
+                return false;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                _frames.ShowAgain();
+                return true;
+            case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                if (!e.adevice.recording) _audio?.DeviceRemoved(e.adevice.which);
+                return false;
+            default:
+                _input.Handle(e, window.Density, window.Pixels);
+                return false;
         }
     }
 

@@ -71,15 +71,13 @@ public sealed partial class DesktopHost
         public IEnumerable<MemoryHolder> MemoryHolders => [new($"{host._drawer.TexturesHeld} textures", host._drawer.TextureBytes)];
 
         /// <summary>The display the window is on, in pixels.</summary>
-        public (int Width, int Height) Display
+        public (int Width, int Height) Display => DisplayPixels(host._window!);
+
+        public static (int Width, int Height) DisplayPixels(GameWindow window)
         {
-            get
-            {
-                var window = host._window!;
-                var (w, h) = window.Display;
-                var density = window.Density;
-                return ((int)MathF.Round(w * density), (int)MathF.Round(h * density));
-            }
+            var (w, h) = window.Display;
+            var density = window.Density;
+            return ((int)MathF.Round(w * density), (int)MathF.Round(h * density));
         }
 
         public void Resize(int width, int height)
@@ -87,6 +85,7 @@ public sealed partial class DesktopHost
             var window = host._window!;
             if (window.FullScreen) return;
             (width, height) = (Math.Clamp(width, WindowSize.MinWidth, WindowSize.MaxWidth), Math.Clamp(height, WindowSize.MinHeight, WindowSize.MaxHeight));
+            host._frames.PrepareFor(host._engine!, width, height);
             window.ResizeToPixels(width, height);
             host.HoldUntil(() => window.Pixels == (width, height));
         }

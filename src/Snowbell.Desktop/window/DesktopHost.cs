@@ -31,6 +31,8 @@ public sealed partial class DesktopHost
     private readonly WindowScreenReader _reader;
     private readonly WindowFrames _frames;
     private GameWindow? _window;
+    /// <summary>The window's own X11 side, where it is on X11.</summary>
+    private X11Window? _x11;
     private readonly WindowInput _input = new();
     /// <summary>The gamepads a script plugs in.</summary>
     private readonly VirtualPads _pads = new();
@@ -129,7 +131,12 @@ public sealed partial class DesktopHost
                 // A GPU draws a whole frame for next to nothing; the processor does not.
                 _frames.ProbeWanted = true;
             }
-            if (X11ClickFilter.Start(_window.Handle)) _frames.Drawable = X11Geometry.For(_window.Handle);
+            X11ClickFilter.Start(_window.Handle);
+            if (X11Window.Of(_window.Handle) is { } x11)
+            {
+                _x11 = x11;
+                _frames.Drawable = x11.Size;
+            }
             ending.WatchWindow(_window);
             _input.Pads.Changed = _log.Info;
             _drawer.Text = Text;

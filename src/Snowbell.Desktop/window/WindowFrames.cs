@@ -92,6 +92,15 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
 
     private bool HoldsScene => _probe.Kept == true && Shown is { } shown && !shown.Items.Any(i => Focus.IsRing(i));
 
+    /// <summary>The window was shown again (restored, or uncovered), and the window system gave it nothing: where
+    /// the renderer still holds the last frame shown (as Mesa's software renderer does), it is shown again at
+    /// once, faster than any frame is drawn; the next frame is drawn whole either way.</summary>
+    public void ShowAgain()
+    {
+        if (_probe.Kept == true && Shown is { } shown && Renderer.OutputSize == (shown.Width, shown.Height)) Renderer.Present();
+        Forget();
+    }
+
     /// <summary>The window's picture is no longer known (it was minimised): the next frame is drawn whole.</summary>
     public void Forget()
     {
@@ -228,6 +237,21 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
         var now = _now();
         _holdingSince ??= now;
         return now - _holdingSince.Value < limit;
+    }
+
+    /// <summary>Starts making the pictures of the scene as it will be shown at a size the window is about to
+    /// have (full screen, or back, or a size asked for), on all cores, while the window system changes it:
+    /// the scene's view then draws everything larger or smaller by the same factor.</summary>
+    public void PrepareFor(GameEngine engine, int width, int height)
+    {
+        var now = Letterbox.Fit(_screen.Width, _screen.Height).Height;
+        var then = Letterbox.Fit(width, height).Height;
+        if (now <= 0 || then == now) return;
+        var factor = then / (float)now;
+        var items = new List<DrawItem>();
+        FrameComposer.Compose(engine, items);
+        _drawer.RasteriseAhead(items.Select(i => i with { Size = i.Size * factor }).Where(i => i.Sprite is not null && !_drawer.Ready(i))
+            .Select(i => (i.Sprite!, WindowDrawer.StepFor(i.Sprite!, i.Size))).Distinct().ToList());
     }
 
     /// <summary>The pictures the scene may show next (<see cref="FrameComposer.ComposeAhead"/>) are made
