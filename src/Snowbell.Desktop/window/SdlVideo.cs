@@ -18,9 +18,16 @@ internal static class SdlVideo
         SDL_SetAppMetadata("Snowbell", Program.Version, AppId);
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "neither DISPLAY nor WAYLAND_DISPLAY is set (no desktop to open it on?)";
+        if (OperatingSystem.IsLinux())
+        {
+            bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+                wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            if (!x && !wayland) return "neither DISPLAY nor WAYLAND_DISPLAY is set (no desktop to open it on?)";
+            // Without a Wayland desktop SDL would still knock at Wayland's door first, and Wayland's library
+            // says so on standard error.
+            if (x && !wayland && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+                SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        }
         if (SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD)) return null;
         var error = SDL_GetError();
         return string.IsNullOrEmpty(error) ? "SDL's video could not start" : error;
