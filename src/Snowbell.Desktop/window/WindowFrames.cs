@@ -49,6 +49,8 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
     /// <summary>The first frames of a new scene are behind its closed curtain, as the last of the old one:
     /// the window keeps that for up to this long while the new scene's pictures are made.</summary>
     private const double NewSceneHoldSeconds = 0.25;
+    /// <summary>The window keeps its picture for up to this long while a picture the scene makes itself comes.</summary>
+    private const double ComingHoldSeconds = 0.15;
     /// <summary>The window keeps its picture for up to this long while its size changes under the game.</summary>
     private const double ResizeHoldSeconds = 0.25;
     /// <summary>What the scene may show next is looked at this often once it is all ready (and whenever the
@@ -147,6 +149,8 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
             _holdingSince = null;
             return false;
         }
+        // A picture the scene is still making (a photo shown large) comes whole: the last picture stays meanwhile.
+        if (!first && !force && engine.Ahead.Coming?.Invoke() == true && KeepsLastPicture(ComingHoldSeconds)) return false;
         var layerFrom = _items.Count;
         var sameSize = SameSize(engine, width, height);
         var sizes = new WindowSizes((width, height), Renderer.OutputSize, Drawable());
