@@ -99,6 +99,7 @@ public static class CommandLine
                     };
                     break;
                 case "--bench-dump": o = o with { BenchDump = Value() }; break;
+                case "--bench-dump-held": o = o with { BenchDumpHeld = Value() }; break;
                 case "--bench-check-damage": NoValue(); o = o with { BenchCheckDamage = true }; break;
                 case "--bench-check-curtain": NoValue(); o = o with { BenchCheckCurtain = true }; break;
                 case "--bench-count-incomplete": NoValue(); o = o with { BenchCountIncomplete = true }; break;
@@ -177,6 +178,9 @@ public sealed record DesktopOptions
     public int BenchFrames { get; init; }
     /// <summary>Write the quads of the last measured frame to this file.</summary>
     public string? BenchDump { get; init; }
+    /// <summary>At the end, write the textures held when they weighed most, as quads each drawn at its own
+    /// size, to this file: what a bare window must hold to be the game's yardstick in memory.</summary>
+    public string? BenchDumpHeld { get; init; }
     /// <summary>Check every frame that draws only what changed against the whole frame, and print the count.</summary>
     public bool BenchCheckDamage { get; init; }
     /// <summary>At every scene change, check that the first picture of the new scene shows the curtain

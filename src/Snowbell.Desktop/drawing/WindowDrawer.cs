@@ -234,8 +234,19 @@ public sealed partial class WindowDrawer : IFrameDrawer, IDisposable
         var entry = new Entry(step, _renderer!.Upload(bitmap), raster) { LastUsed = _clock() };
         if (!_cache.TryGetValue(s, out var list)) _cache[s] = list = new List<Entry>();
         list.Add(entry);
+        if (KeepsMostHeld && TextureBytes > _mostHeldBytes)
+        {
+            _mostHeldBytes = TextureBytes;
+            MostHeld = _cache.Values.SelectMany(l => l.Select(e => (e.Texture.Width, e.Texture.Height))).ToList();
+        }
         return entry;
     }
+
+    private long _mostHeldBytes;
+
+    /// <summary>For the benchmark: the sizes of the textures held when they weighed most.</summary>
+    public bool KeepsMostHeld { get; set; }
+    public IReadOnlyList<(int Width, int Height)> MostHeld { get; private set; } = [];
 
     public void Dispose()
     {

@@ -161,6 +161,9 @@ public sealed partial class DesktopHost
                 _stdout.WriteLine($"BENCH curtain-checked changes={_frames.CurtainChecks.Changes} uncovered={_frames.CurtainChecks.Uncovered}");
             if (_options.BenchCountIncomplete)
                 _stdout.WriteLine($"BENCH incomplete frames={_frames.IncompleteFrames.Incomplete} of {_frames.IncompleteFrames.Shown}");
+            if (_options.BenchDumpHeld is { } held)
+                File.WriteAllLines(held, _drawer.MostHeld.Select(t => string.Create(CultureInfo.InvariantCulture,
+                    $"{t.Width} {t.Height} {t.Width / 2f} {t.Height / 2f} {t.Width} {t.Height} 0 1")));
             _stdout.Flush();
         }
     }

@@ -65,6 +65,7 @@ public sealed partial class DesktopHost
         _screen = new WindowScreen(_openSize.Width, _openSize.Height);
         _drawer = new WindowDrawer(Now);
         if (_log.VerboseEnabled) _drawer.LetGo = _log.Verbose;
+        _drawer.KeepsMostHeld = options.BenchDumpHeld is not null;
         _frames = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage, options.BenchCheckCurtain, options.BenchCountIncomplete);
         _reader = new WindowScreenReader(_drawer, () => _frames.Shown, _screen, () =>
         {
