@@ -185,7 +185,10 @@ public sealed partial class DesktopHost
         for (var left = until - Now(); left > 0.0005; left = until - Now())
         {
             if (!SDL_WaitEventTimeout(&e, Math.Max(1, (int)(left * 1000)))) continue;
-            if (Take(e, window) && !window.Minimised && _hold is null && !_closeAsked && !_ended)
+            // Not when the window came back at another size: Mesa's software renderer draws the first frame
+            // after a resize into its old buffer, so that one waits for the next turn.
+            if (Take(e, window) && !window.Minimised && _hold is null && !_closeAsked && !_ended
+                && _frames.Shown is { } shown && window.Pixels == (shown.Width, shown.Height))
                 _frames.Show(engine, engine.ActiveOverlay, force: false);
         }
     }

@@ -99,7 +99,10 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
     /// once, faster than any frame is drawn; the next frame is drawn whole either way.</summary>
     public void ShowAgain()
     {
-        if (_probe.Kept == true && Shown is { } shown && Renderer.OutputSize == (shown.Width, shown.Height)) Renderer.Present();
+        // Not after the window system has changed the window's size: the renderer's buffer no longer fits it.
+        if (_probe.Kept == true && Shown is { } shown && Renderer.OutputSize == (shown.Width, shown.Height)
+            && Drawable() is var drawable && (drawable is null || drawable == (shown.Width, shown.Height)))
+            Renderer.Present();
         Forget();
     }
 
