@@ -121,10 +121,11 @@ public sealed unsafe class Renderer(SDL_Renderer* renderer) : IDisposable
     }
 
     /// <summary>The pixels drawn so far in a rectangle of the output (the window's last frame where it keeps
-    /// its picture), top row first, four bytes a pixel: blue, green, red and alpha. Null when the rectangle
-    /// is not wholly inside the output or the renderer cannot read. Read into <paramref name="into"/> when
-    /// it is of the rectangle's size.</summary>
-    public byte[]? Read(PixelRect r, byte[]? into = null)
+    /// its picture), top row first, four bytes a pixel: blue, green, red and alpha, or red first where the
+    /// renderer holds them so (see <see cref="Pixels.RedFirst"/>; OpenGL does). Null when the rectangle is not
+    /// wholly inside the output or the renderer cannot read. Read into <paramref name="into"/> when it is of
+    /// the rectangle's size.</summary>
+    public Pixels? Read(PixelRect r, byte[]? into = null)
     {
         var (w, h) = OutputSize;
         if (r.Left < 0 || r.Top < 0 || r.Width <= 0 || r.Height <= 0 || r.Right > w || r.Bottom > h) return null;
@@ -134,7 +135,8 @@ public sealed unsafe class Renderer(SDL_Renderer* renderer) : IDisposable
         try
         {
             var surface = read;
-            if (surface->format != SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888)
+            var redFirst = surface->format == SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888;
+            if (!redFirst && surface->format != SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888)
             {
                 surface = SDL_ConvertSurface(read, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888);
                 if (surface is null) return null;
@@ -143,9 +145,11 @@ public sealed unsafe class Renderer(SDL_Renderer* renderer) : IDisposable
             {
                 var row = r.Width * 4;
                 var pixels = into?.Length == row * r.Height ? into : GC.AllocateUninitializedArray<byte>(row * r.Height);
-                for (int y = 0; y < r.Height; y++)
-                    new ReadOnlySpan<byte>((byte*)surface->pixels + (long)y * surface->pitch, row).CopyTo(pixels.AsSpan(y * row, row));
-                return pixels;
+                if (surface->pitch == row) new ReadOnlySpan<byte>((byte*)surface->pixels, row * r.Height).CopyTo(pixels);
+                else
+                    for (int y = 0; y < r.Height; y++)
+                        new ReadOnlySpan<byte>((byte*)surface->pixels + (long)y * surface->pitch, row).CopyTo(pixels.AsSpan(y * row, row));
+                return new Pixels(pixels, redFirst);
             }
             finally
             {
@@ -182,6 +186,9 @@ public sealed unsafe class Renderer(SDL_Renderer* renderer) : IDisposable
         _renderer = null;
     }
 }
+
+/// <summary>Pixels read from the renderer, four bytes each, red first or blue first.</summary>
+public readonly record struct Pixels(byte[] Bytes, bool RedFirst);
 
 /// <summary>A texture the renderer holds, and its size in pixels.</summary>
 public sealed unsafe class Texture(SDL_Texture* handle, int width, int height) : IDisposable

@@ -53,8 +53,9 @@ public sealed class WindowScreenReader(WindowDrawer drawer, Func<ShownFrame?> la
                 drawer.DrawRegions(items, [plate], w, h, frame.View);
             }) is { } block)
         {
+            if (block.RedFirst != under.RedFirst) SwapRedAndBlue(block.Bytes);
             for (int row = 0; row < plate.Height; row++)
-                block.AsSpan(row * plate.Width * 4, plate.Width * 4).CopyTo(under.AsSpan(((plate.Top + row) * w + plate.Left) * 4));
+                block.Bytes.AsSpan(row * plate.Width * 4, plate.Width * 4).CopyTo(under.Bytes.AsSpan(((plate.Top + row) * w + plate.Left) * 4));
             return Finish(under, image);
         }
         var pixels = DrawAndRead(whole, buffer, w, h, () => drawer.DrawFrame(items, w, h, frame.View, frame.Bars));
@@ -62,7 +63,7 @@ public sealed class WindowScreenReader(WindowDrawer drawer, Func<ShownFrame?> la
     }
 
     /// <summary>Draws into the target texture and reads back a rectangle of it.</summary>
-    private byte[]? DrawAndRead(PixelRect block, byte[]? into, int width, int height, Action draw)
+    private Pixels? DrawAndRead(PixelRect block, byte[]? into, int width, int height, Action draw)
     {
         EnsureTarget(width, height);
         Renderer.DrawInto(_target);
@@ -77,11 +78,16 @@ public sealed class WindowScreenReader(WindowDrawer drawer, Func<ShownFrame?> la
         }
     }
 
-    private RgbImage Finish(byte[] read, RgbImage image)
+    private RgbImage Finish(Pixels read, RgbImage image)
     {
         ToRgb(read, image);
-        if (_expecting) _spareRead = read;
+        if (_expecting) _spareRead = read.Bytes;
         return image;
+    }
+
+    private static void SwapRedAndBlue(byte[] pixels)
+    {
+        for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 2]) = (pixels[i + 2], pixels[i]);
     }
 
     /// <summary>The buffers made ready, when they are and fit the window (else they are dropped); until the
@@ -145,14 +151,17 @@ public sealed class WindowScreenReader(WindowDrawer drawer, Func<ShownFrame?> la
         return bytes;
     }
 
-    /// <summary>The renderer's rows, four bytes a pixel (blue, green, red, alpha), to the image's three.</summary>
-    private static void ToRgb(byte[] pixels, RgbImage result)
+    /// <summary>The renderer's rows, four bytes a pixel (red or blue first), to the image's three.</summary>
+    private static void ToRgb(Pixels read, RgbImage result)
     {
         int w = result.Width, h = result.Height;
         // Four pixels at a time: sixteen bytes in, twelve out (the four written past them are overwritten
         // by the next four, so the last four of a row are done one by one).
-        var order = Vector128.Create((byte)2, 1, 0, 6, 5, 4, 10, 9, 8, 14, 13, 12, 255, 255, 255, 255);
-        var src = pixels.AsSpan();
+        var order = read.RedFirst
+            ? Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 255, 255, 255, 255)
+            : Vector128.Create((byte)2, 1, 0, 6, 5, 4, 10, 9, 8, 14, 13, 12, 255, 255, 255, 255);
+        int red = read.RedFirst ? 0 : 2, blue = 2 - red;
+        var src = read.Bytes.AsSpan();
         var dst = result.Pixels.AsSpan();
         for (int y = 0; y < h; y++)
         {
@@ -163,9 +172,9 @@ public sealed class WindowScreenReader(WindowDrawer drawer, Func<ShownFrame?> la
                 Vector128.Shuffle(Vector128.Create<byte>(from.Slice(x * 4, 16)), order).CopyTo(to.Slice(x * 3, 16));
             for (; x < w; x++)
             {
-                to[x * 3] = from[x * 4 + 2];
+                to[x * 3] = from[x * 4 + red];
                 to[x * 3 + 1] = from[x * 4 + 1];
-                to[x * 3 + 2] = from[x * 4];
+                to[x * 3 + 2] = from[x * 4 + blue];
             }
         }
     }

@@ -25,7 +25,7 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
     private readonly bool _countIncomplete = countIncomplete;
     private (string Scene, byte[] Strip)? _lastCentre;
     private int _curtainChanges, _curtainUncovered;
-    private readonly KeptPictureProbe _probe = new((x, y, w, h) => drawer.Renderer!.Read(new PixelRect(x, y, x + w, y + h)), () => true);
+    private readonly KeptPictureProbe _probe = new((x, y, w, h) => drawer.Renderer!.Read(new PixelRect(x, y, x + w, y + h))?.Bytes, () => true);
     private readonly List<DrawItem> _overlayItems = new();
     private List<DrawItem> _items = new(), _shownItems = new(), _frame = new(), _shownFrame = new();
     private readonly List<DrawItem> _ahead = new();
@@ -49,8 +49,9 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
     /// <summary>The first frames of a new scene are behind its closed curtain, as the last of the old one:
     /// the window keeps that for up to this long while the new scene's pictures are made.</summary>
     private const double NewSceneHoldSeconds = 0.25;
-    /// <summary>The window keeps its picture for up to this long while a picture the scene makes itself comes.</summary>
-    private const double ComingHoldSeconds = 0.15;
+    /// <summary>The window keeps its picture for up to this long while a picture the scene makes itself comes (a
+    /// photo read and made small on a worker, which a busy machine may take a few tenths of a second for).</summary>
+    private const double ComingHoldSeconds = 0.4;
     /// <summary>The window keeps its picture for up to this long while its size changes under the game.</summary>
     private const double ResizeHoldSeconds = 0.25;
     /// <summary>What the scene may show next is looked at this often once it is all ready (and whenever the
@@ -277,7 +278,7 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
     /// frame shown, as it was drawn (a buffer cleared by a resize would leave out all the frame does not draw).</summary>
     private void CheckKeptPicture(int width, int height)
     {
-        var now = Renderer.Read(new PixelRect(0, 0, width, height), _pictureNow);
+        var now = Renderer.Read(new PixelRect(0, 0, width, height), _pictureNow)?.Bytes;
         // No copy of the last frame at this size (it was drawn for another) vouches for the window's picture either.
         _pictureLost = now is null || _lastPicture is not { } last || !now.AsSpan().SequenceEqual(last);
         _pictureNow = now;
@@ -295,15 +296,15 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
                     : $"incomplete frame: {_drawer.StandIns} pictures left out or drawn as stand-ins while their own were made");
         }
         _pictureLost = false;
-        _lastPicture = Renderer.Read(new PixelRect(0, 0, width, height), _lastPicture);
+        _lastPicture = Renderer.Read(new PixelRect(0, 0, width, height), _lastPicture)?.Bytes;
     }
 
     /// <summary>Compares the frame just drawn in parts with the whole frame drawn over it.</summary>
     private void CheckDamage(int width, int height, ViewRect view, Rgba bars, int layerFrom)
     {
-        var parts = Renderer.Read(new PixelRect(0, 0, width, height));
+        var parts = Renderer.Read(new PixelRect(0, 0, width, height))?.Bytes;
         _drawer.DrawFrame(_frame, width, height, view, bars, layerFrom);
-        var whole = Renderer.Read(new PixelRect(0, 0, width, height));
+        var whole = Renderer.Read(new PixelRect(0, 0, width, height))?.Bytes;
         if (parts is null || whole is null) return;
         int differing = 0;
         for (int i = 0; i < parts.Length; i += 4)
@@ -318,7 +319,7 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
     /// picture of a new scene must be the one of the last picture of the old scene.</summary>
     private void CheckCurtain(string scene, int width, int height)
     {
-        if (Renderer.Read(new PixelRect(width / 2, 0, width / 2 + 1, height)) is not { } strip) return;
+        if (Renderer.Read(new PixelRect(width / 2, 0, width / 2 + 1, height))?.Bytes is not { } strip) return;
         if (_lastCentre is { } last && last.Scene != scene && last.Strip.Length == strip.Length)
         {
             _curtainChanges++;
