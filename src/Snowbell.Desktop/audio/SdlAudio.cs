@@ -70,6 +70,9 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
         return new SdlAudio(log, mixer, stream, latency) { _device = SDL_GetAudioDeviceName(SDL_GetAudioStreamDevice(stream)) };
     }
 
+    /// <summary>No sound device, said nowhere: the window never opened.</summary>
+    public static SdlAudio None(GameLog log) => new(log, null, null, 0);
+
     private static SdlAudio Silent(GameLog log, string line)
     {
         log.Info(line);

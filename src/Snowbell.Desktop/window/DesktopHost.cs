@@ -94,21 +94,29 @@ public sealed partial class DesktopHost
     {
         // Everything the game will ask for is looked for meanwhile; a file missing stops it before its first frame.
         var present = Task.Run(CheckContentPresent);
+        // The first scene (with its sprites rasterised) gets ready while SDL starts and the window opens; the
+        // sound device is opened once SDL has started, and the scene waits for it.
+        var soundOpened = new TaskCompletionSource<SdlAudio>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var startUp = Task.Run(() => StartGame(soundOpened.Task));
         if (SdlVideo.Start() is { } problem)
         {
-            WaitQuietly(present);
+            soundOpened.SetResult(SdlAudio.None(_log));
+            WaitQuietly(present, startUp);
             return Fail($"could not open a window: {problem}");
         }
+        var sound = Task.Run(() => SdlAudio.Start(_log, quietDriver: !_options.Verbose, musicAt: _options.BenchMusicAt));
+        sound.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) soundOpened.SetResult(t.Result);
+            else soundOpened.SetException(t.Exception!.InnerExceptions);
+        }, TaskScheduler.Default);
         using var ending = SystemEnd.Watch(signal =>
         {
             _log.Info($"window: the system asks the game to end ({signal}); it ends as a closed window does");
             _closeAsked = true;
         }, EndNow);
-        // Sound and the first scene (with its sprites rasterised) get ready while the window opens.
-        var sound = Task.Run(() => SdlAudio.Start(_log, quietDriver: !_options.Verbose, musicAt: _options.BenchMusicAt));
-        var startUp = Task.Run(() => StartGame(sound));
         _log.Verbose($"start-up: opening the window at {Now():0.000} s");
-        _window = GameWindow.Open("Snowbell", vsync: !Benchmarking, _log);
+        _window = GameWindow.Open("Snowbell", vsync: !Benchmarking, _openSize, _openInPixels, _log);
         try
         {
             if (_window is null)
@@ -118,13 +126,15 @@ public sealed partial class DesktopHost
             }
             _drawer.Renderer = _window.Renderer;
             _log.Verbose($"start-up: window open at {Now():0.000} s");
-            _window.Size(_openSize, _openInPixels, _log);
+            if (_window.Size(_openSize, _openInPixels, _log))
+            {
+                // One frame of the backdrop at the new size, unseen: Mesa's software renderer makes the window's
+                // buffers again at its first frame after a resize, which would otherwise be the game's first and
+                // make it look as if the window kept no picture between frames.
+                _window.Renderer.Clear(FrameComposer.Backdrop);
+                _window.Renderer.Present();
+            }
             (_screen.Width, _screen.Height) = _window.Pixels;
-            // One frame of the backdrop at the new size, unseen: Mesa's software renderer makes the window's
-            // buffers again at its first frame after a resize, which would otherwise be the game's first and
-            // make it look as if the window kept no picture between frames.
-            _window.Renderer.Clear(FrameComposer.Backdrop);
-            _window.Renderer.Present();
             _log.Info($"window: {GameWindow.Driver}, drawn by {_window.Renderer.Name}");
             if (_window.Renderer.SoftwareName() is { } software)
             {

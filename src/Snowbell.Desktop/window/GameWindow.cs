@@ -27,14 +27,23 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>SDL's video driver: "x11", "wayland", "windows", "cocoa".</summary>
     public static string Driver => SDL_GetCurrentVideoDriver() ?? "unknown";
 
-    /// <summary>Opens the window, hidden until <see cref="Show"/>: it is given its size first.</summary>
-    public static GameWindow? Open(string title, bool vsync, GameLog log)
+    /// <summary>Opens the window, hidden until <see cref="Show"/>, at the size it is asked for as far as that can
+    /// be told before there is a window (see <see cref="Size"/>).</summary>
+    public static GameWindow? Open(string title, bool vsync, (int Width, int Height) asked, bool inPixels, GameLog log)
     {
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        // X11 and Windows count a window in pixels, so its size at the screen's scale is known already;
+        // elsewhere it is made at the size in units and sized once its pixel density is known.
+        var display = SDL_GetPrimaryDisplay();
+        var scale = Driver is "x11" or "windows" ? Positive(SDL_GetDisplayContentScale(display)) : 1;
+        var (w, h) = OpenSize(asked.Width, asked.Height, inPixels, scale, density: 1);
+        SDL_Rect bounds;
+        if (SDL_GetDisplayBounds(display, &bounds) && bounds.w > 0 && bounds.h > 0) (w, h) = (Math.Min(w, bounds.w), Math.Min(h, bounds.h));
+        (w, h) = (Math.Max(w, DesktopOptions.MinWidth), Math.Max(h, DesktopOptions.MinHeight));
         // Made for OpenGL from the start where SDL's renderer will draw with it (Linux): else SDL makes the
         // window again for it, and whoever found the first one (a window manager's tool) holds a dead window.
-        var window = OperatingSystem.IsLinux() ? SDL_CreateWindow(title, DesktopOptions.MinWidth, DesktopOptions.MinHeight, flags | SDL_WindowFlags.SDL_WINDOW_OPENGL) : null;
-        if (window is null) window = SDL_CreateWindow(title, DesktopOptions.MinWidth, DesktopOptions.MinHeight, flags);
+        var window = OperatingSystem.IsLinux() ? SDL_CreateWindow(title, w, h, flags | SDL_WindowFlags.SDL_WINDOW_OPENGL) : null;
+        if (window is null) window = SDL_CreateWindow(title, w, h, flags);
         if (window is null)
         {
             log.Info($"window: SDL could not make one ({SDL_GetError()})");
@@ -95,18 +104,22 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>Gives the window its size at the screen's scale, its smallest and largest sizes likewise, no
-    /// larger than the display, and centres it.</summary>
-    public void Size((int Width, int Height) asked, bool inPixels, GameLog log)
+    /// larger than the display, and centres it. True when it had to be resized for that (it was opened at
+    /// another size).</summary>
+    public bool Size((int Width, int Height) asked, bool inPixels, GameLog log)
     {
         float scale = ScreenScale, density = Density, perUnit = scale / density;
         SDL_SetWindowMinimumSize(_window, Round(DesktopOptions.MinWidth * perUnit), Round(DesktopOptions.MinHeight * perUnit));
         SDL_SetWindowMaximumSize(_window, Round(DesktopOptions.MaxWidth * perUnit), Round(DesktopOptions.MaxHeight * perUnit));
         var (w, h) = FitToDisplay(OpenSize(asked.Width, asked.Height, inPixels, scale, density), perUnit, log);
-        SDL_SetWindowSize(_window, w, h);
+        int openW, openH;
+        var resized = !SDL_GetWindowSize(_window, &openW, &openH) || (openW, openH) != (w, h);
+        if (resized) SDL_SetWindowSize(_window, w, h);
         SDL_SetWindowPosition(_window, (int)SDL_WINDOWPOS_CENTERED_MASK, (int)SDL_WINDOWPOS_CENTERED_MASK);
-        SDL_SyncWindow(_window);
+        if (resized) SDL_SyncWindow(_window);
         if (scale != 1)
             log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the screen's scale is {scale:0.##}, so the window is {Pixels.Width}x{Pixels.Height} pixels"));
+        return resized;
     }
 
     /// <summary>A window asked for larger than the display is made as large as the display instead.</summary>
