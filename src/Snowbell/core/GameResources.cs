@@ -10,11 +10,13 @@ namespace Snowbell.Core;
 public static class GameResources
 {
     public const string PopupClip = "Audio/PopupArrive", DoneClip = "Audio/done", UnlockClip = "Audio/unlock", WalkClip = "Audio/dollin";
+    /// <summary>The scan's soft tick at each step of its ring.</summary>
+    public const string TickClip = "Audio/tick";
     /// <summary>The shelf's backdrop behind the dresses, and behind the hairstyles and the accessories.</summary>
     public const string DressShelf = "Sprites/Shelf1", SmallShelf = "Sprites/Shelf2";
 
     public static readonly ResourceTable Table = new(Sprites().ToList(),
-        [SceneController.ClickClip, PopupClip, DoneClip, UnlockClip, WalkClip],
+        [SceneController.ClickClip, PopupClip, DoneClip, UnlockClip, WalkClip, TickClip],
         SceneNames.All);
 
     private static IEnumerable<string> Sprites()
@@ -22,8 +24,7 @@ public static class GameResources
         yield return SceneController.SoundOnSprite;
         yield return SceneController.SoundOffSprite;
         yield return LevelSelect.FinishedFirstLevel;
-        yield return Focus.CornerSprite;
-        yield return Focus.SideSprite;
+        foreach (var ring in FocusRing.Keys.Sprites.Concat(FocusRing.Scan.Sprites)) yield return ring;
         yield return DressShelf;
         yield return SmallShelf;
         foreach (var card in HouseAdNetwork.CardSprites) yield return card;

@@ -100,6 +100,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>What the last frame took: a press (the mouse's, or a key's at the focus) and a key.</summary>
     public FrameInput LastInput => _frame.LastInput;
 
+    /// <summary>Play with switches: set up as the command line sets it, or by a script's scan line.</summary>
+    public SwitchScan Scan => _frame.Scan;
+
     /// <summary>A press or a key is waiting for the next frame to take it.</summary>
     public bool InputWaiting => _pendingPress is not null || Engine.Keys.Waiting > 0;
 

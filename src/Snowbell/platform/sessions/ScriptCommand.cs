@@ -19,6 +19,10 @@ public sealed record TapCommand(int Line, string Name) : ScriptCommand(Line);
 public sealed record TapAtCommand(int Line, float X, float Y) : ScriptCommand(Line);
 /// <summary>Presses a key of the keyboard (or what a gamepad makes of its buttons).</summary>
 public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
+/// <summary>Presses a mouse button other than the first, anywhere in the window (a switch, while scanning).</summary>
+public sealed record RightClickCommand(int Line) : ScriptCommand(Line);
+/// <summary>Sets scanning anew: off, one switch, or two.</summary>
+public sealed record ScanCommand(int Line, ScanSettings Settings) : ScriptCommand(Line);
 public sealed record ExpectSceneCommand(int Line, string Scene) : ScriptCommand(Line);
 public sealed record ExpectActiveCommand(int Line, string Name) : ScriptCommand(Line);
 /// <summary>The object shows the sprite of this resource path.</summary>

@@ -119,6 +119,11 @@ public static class ScriptParser
             case "key":
                 Expect(1, "NAME");
                 return new KeyCommand(line, KeyNames.Parse(args[0]));
+            case "right-click":
+                Expect(0, "nothing");
+                return new RightClickCommand(line);
+            case "scan":
+                return new ScanCommand(line, ScanSettings.Parse(args));
             case "expect-scene":
                 Expect(1, "NAME");
                 return new ExpectSceneCommand(line, Name(args[0]));

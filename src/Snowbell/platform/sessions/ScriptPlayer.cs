@@ -10,24 +10,40 @@ namespace Snowbell.Platform.Sessions;
 /// <summary>Plays a script against the running game. The host calls <see cref="Advance"/> once a frame,
 /// after the frame was stepped and drawn (and also while the game is held), so expectations see that
 /// frame's state and a screenshot holds it. A tap goes through the host's input path (to an advertisement,
-/// while one is up) and counts in the next frame; so does a key. The script goes on once its input has
-/// been taken, and a window line once the window has that size.</summary>
-public sealed class ScriptPlayer(Script script, IScriptHost host)
+/// while one is up) and counts in the next frame; so do a key, another mouse button and a scan line. The
+/// script goes on once its input has been taken, and a window line once the window has that size. A scan
+/// line at the opening (after the window line, before anything else) is given before the first frame, so
+/// scanning is on from the first frame, as in the session recorded with scanning set up from its start.</summary>
+public sealed class ScriptPlayer
 {
-    private readonly GameEngine _engine = host.Engine;
+    private readonly Script _script;
+    private readonly IScriptHost _host;
+    private readonly GameEngine _engine;
+    private readonly int _opening = -1;
     private int _next;
     private double? _until;
     private bool _resizeAsked;
 
-    public bool Finished => _next >= script.Commands.Count;
+    public ScriptPlayer(Script script, IScriptHost host)
+    {
+        (_script, _host, _engine) = (script, host, host.Engine);
+        var first = script.Commands.Count > 0 && script.Commands[0] is WindowCommand ? 1 : 0;
+        if (first < script.Commands.Count && script.Commands[first] is ScanCommand opening)
+        {
+            _engine.Keys.ChangeScan(opening.Settings);
+            _opening = first;
+        }
+    }
+
+    public bool Finished => _next >= _script.Commands.Count;
 
     /// <summary>Runs commands until one has to wait; the outcome once the script has ended the game.</summary>
     public ScriptOutcome? Advance()
     {
-        if (host.Busy) return null;
-        while (_next < script.Commands.Count)
+        if (_host.Busy || _engine.Keys.Waiting > 0) return null;
+        while (_next < _script.Commands.Count)
         {
-            var command = script.Commands[_next];
+            var command = _script.Commands[_next];
             switch (command)
             {
                 case WaitCommand w:
@@ -35,18 +51,18 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                     if (_engine.Time < _until) return null;
                     break;
                 case SleepCommand s:
-                    _until ??= host.SessionClock + s.Seconds - 1e-9;
-                    if (host.SessionClock < _until) return null;
+                    _until ??= _host.SessionClock + s.Seconds - 1e-9;
+                    if (_host.SessionClock < _until) return null;
                     break;
                 case WindowCommand size when (size.Width, size.Height) != (_engine.Window.Width, _engine.Window.Height):
                     if (_resizeAsked)
                         return Fail(size, $"window {size.Width}x{size.Height}: the window stayed {_engine.Window.Width}x{_engine.Window.Height}");
-                    host.Resize(size.Width, size.Height);
+                    _host.Resize(size.Width, size.Height);
                     _resizeAsked = true;
-                    if (host.Busy) return null;
+                    if (_host.Busy) return null;
                     continue; // a window that changes at once: the same command again, now met
                 case FullScreenCommand:
-                    host.ToggleFullScreen();
+                    _host.ToggleFullScreen();
                     return Given();
                 case TapCommand t:
                     if (_engine.FindPath(t.Name) is not { } target)
@@ -55,13 +71,19 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                     // A player cannot press outside the scene (a panel waiting above the screen, say, or under a bar).
                     if (!_engine.View.Rect.Contains(point))
                         return Fail(t, $"tap {Echo.Short(t.Name)}: it is outside the scene, at {point.X:0}, {point.Y:0}");
-                    host.Press(point);
+                    _host.Press(point);
                     return Given();
                 case TapAtCommand p:
-                    host.Press(new(p.X, p.Y));
+                    _host.Press(new(p.X, p.Y));
                     return Given();
                 case KeyCommand k:
-                    host.Key(k.Key);
+                    _host.Key(k.Key);
+                    return Given();
+                case RightClickCommand:
+                    _engine.Keys.OtherMouseButton();
+                    return Given();
+                case ScanCommand scan when _next != _opening:
+                    _engine.Keys.ChangeScan(scan.Settings);
                     return Given();
                 case ExpectSceneCommand e when _engine.SceneName != e.Scene:
                     return Fail(e, $"expect-scene {Echo.Short(e.Scene)}: the scene is \"{_engine.SceneName}\"");
@@ -78,7 +100,7 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                     {
                         var path = Path.GetFullPath(shot.File);
                         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                        AtomicFile.Write(path, Png.Encode(host.Screen.ReadScreen(focusRing: true)));
+                        AtomicFile.Write(path, Png.Encode(_host.Screen.ReadScreen(focusRing: true)));
                         _engine.Log.Info($"script: screenshot {path}");
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -104,7 +126,7 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
         return null;
     }
 
-    private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, $"script {Echo.Plain(script.File)} line {c.Line}: {why}");
+    private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, $"script {Echo.Plain(_script.File)} line {c.Line}: {why}");
 }
 
 /// <summary>What a script acts on: the game, the screen read, the session's clock and the host's input path.</summary>

@@ -39,6 +39,8 @@ public sealed class LevelSelect : SceneController
     protected override AudioSource EffectSource => AudioPlayer;
     /// <summary>The card whose turn it is.</summary>
     public override GameObject? FocusWanted => levels switch { 1 => Level1, 2 => Level2, 3 => Level3, _ => null };
+    /// <summary>A card out of its turn takes a tap and does nothing with it: the scan passes over it.</summary>
+    public override bool ScanPasses(GameObject o) => base.ScanPasses(o) || ((o == Level1 || o == Level2 || o == Level3) && o != FocusWanted);
 
     public override void Configure(ComponentSettings s)
     {

@@ -35,6 +35,18 @@ public sealed class Title : SceneController
     protected override PressTable Presses => Table;
     protected override AudioSource EffectSource => clickplay;
     public override GameObject? FocusWanted => playbtn;
+    /// <summary>The "more" button only animates: the scan passes over it.</summary>
+    public override bool ScanPasses(GameObject o) => base.ScanPasses(o) || o.Name == "MoreBtn";
+
+    /// <summary>The scan goes to play first; in the album, through the photos, then its arrows, its close or
+    /// back button, then the album button on the top bar.</summary>
+    public override int ScanGroup(GameObject o) => o.Name switch
+    {
+        Album.PrevPage or Album.NextPage or Album.PrevPhoto or Album.NextPhoto => 1,
+        Album.CloseButton or Album.BackButton => 2,
+        Album.Button => 3,
+        _ => 0,
+    };
 
     public override void Configure(ComponentSettings s)
     {
