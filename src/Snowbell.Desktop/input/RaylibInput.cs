@@ -16,6 +16,8 @@ public sealed class RaylibInput
     private bool _touching;
     private readonly List<KeyboardKey> _pressed = new(), _repeated = new();
 
+    private static readonly MouseButton[] OtherButtons = [MouseButton.Right, MouseButton.Middle, MouseButton.Side, MouseButton.Extra, MouseButton.Forward, MouseButton.Back];
+
     private static readonly (KeyboardKey From, Key To)[] Repeating =
         [(KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Tab, Key.Tab)];
 
@@ -30,13 +32,20 @@ public sealed class RaylibInput
         }
         else if (Raylib.GetTouchPointCount() > 0 && !_touching) queue.Add(WindowEvent.Press(WindowScale.ToPixels(Raylib.GetTouchPosition(0))));
         _touching = Raylib.GetTouchPointCount() > 0;
+        foreach (var other in OtherButtons)
+            if (Raylib.IsMouseButtonPressed(other))
+            {
+                queue.Add(WindowEvent.OtherButton);
+                pressed = true;
+            }
 
         _pressed.Clear();
         _repeated.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
         foreach (var (from, _) in Repeating)
             if (Raylib.IsKeyPressedRepeat(from)) _repeated.Add(from);
-        foreach (var e in Translate(_pressed, _repeated, Down(KeyboardKey.LeftShift, KeyboardKey.RightShift), Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt)))
+        foreach (var e in Translate(_pressed, _repeated, Down(KeyboardKey.LeftShift, KeyboardKey.RightShift), Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
+            Down(KeyboardKey.LeftControl, KeyboardKey.RightControl)))
             queue.Add(e);
         return pressed;
     }
@@ -44,17 +53,21 @@ public sealed class RaylibInput
     private static bool Down(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b);
 
     /// <summary>A frame's keys as the game takes them: the keys pressed, in order, then those the keyboard
-    /// repeated; with Shift and Alt as held when the frame reads them.</summary>
-    public static List<WindowEvent> Translate(IReadOnlyList<KeyboardKey> pressed, IReadOnlyList<KeyboardKey> repeated, bool shiftHeld, bool altHeld)
+    /// repeated; with Shift, Alt and Ctrl as held when the frame reads them. A letter with Ctrl held is handed on.</summary>
+    public static List<WindowEvent> Translate(IReadOnlyList<KeyboardKey> pressed, IReadOnlyList<KeyboardKey> repeated, bool shiftHeld, bool altHeld, bool ctrlHeld = false)
     {
         var events = new List<WindowEvent>();
-        bool shift = shiftHeld, alt = altHeld;
+        bool shift = shiftHeld, alt = altHeld, ctrl = ctrlHeld;
         foreach (var key in pressed)
         {
             switch (key)
             {
                 case KeyboardKey.LeftShift or KeyboardKey.RightShift: shift = true; break;
                 case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: alt = true; break;
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl: ctrl = true; break;
+                case >= KeyboardKey.A and <= KeyboardKey.Z when ctrl:
+                    events.Add(WindowEvent.WithCtrl((char)key, (shift ? KeyModifiers.Shift : 0) | KeyModifiers.Ctrl | (alt ? KeyModifiers.Alt : 0)));
+                    break;
                 case KeyboardKey.F11: events.Add(WindowEvent.FullScreen); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: events.Add(alt ? WindowEvent.FullScreen : WindowEvent.Pressed(Key.Enter)); break;
                 case KeyboardKey.Space: events.Add(WindowEvent.Pressed(Key.Space)); break;

@@ -62,8 +62,13 @@ public sealed class WindowInput : IDisposable
         if (take && Queue.TryPeek(out var next) && next.Kind != WindowEventKind.FullScreen)
         {
             Queue.TryTake(out _);
-            if (next.Kind == WindowEventKind.Press) press = next.At;
-            else engine.Keys.Press(next.Key);
+            switch (next.Kind)
+            {
+                case WindowEventKind.Press: press = next.At; break;
+                case WindowEventKind.OtherButton: engine.Keys.OtherMouseButton(); break;
+                case WindowEventKind.LetterWithCtrl: engine.Keys.LetterWithCtrl(next.Letter, next.Modifiers); break;
+                default: engine.Keys.Press(next.Key); break;
+            }
         }
         return press;
     }
@@ -71,15 +76,18 @@ public sealed class WindowInput : IDisposable
     public void Dispose() => _x11?.Dispose();
 }
 
-public enum WindowEventKind { Press, Key, FullScreen }
+public enum WindowEventKind { Press, Key, FullScreen, OtherButton, LetterWithCtrl }
 
 /// <summary>One thing done to the window: a press of the mouse's button or a touch (at a window point), a
-/// key of the game's, or the full-screen key (F11, Alt+Enter).</summary>
-public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 At = default, Key Key = default)
+/// key of the game's, the full-screen key (F11, Alt+Enter), a press of another mouse button, or a letter
+/// key pressed with Ctrl held (with the modifiers held), which the game's keys judge.</summary>
+public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 At = default, Key Key = default, char Letter = default, KeyModifiers Modifiers = default)
 {
     public static WindowEvent Press(Vector2 at) => new(WindowEventKind.Press, at);
     public static WindowEvent Pressed(Key key) => new(WindowEventKind.Key, Key: key);
     public static readonly WindowEvent FullScreen = new(WindowEventKind.FullScreen);
+    public static readonly WindowEvent OtherButton = new(WindowEventKind.OtherButton);
+    public static WindowEvent WithCtrl(char letter, KeyModifiers modifiers) => new(WindowEventKind.LetterWithCtrl, Letter: letter, Modifiers: modifiers);
 }
 
 /// <summary>Everything done to the window, in the order it was done, for the frames to take one at a time:

@@ -18,9 +18,9 @@ namespace Snowbell.Desktop;
 public sealed unsafe partial class X11Input : IDisposable
 {
     private const int KeyPress = 2, KeyRelease = 3, ButtonPress = 4, FocusIn = 9, FocusOut = 10;
-    private const uint ShiftMask = 1, Mod1Mask = 8;
+    private const uint ShiftMask = 1, ControlMask = 4, Mod1Mask = 8;
     private const ulong XkTab = 0xff09, XkIsoLeftTab = 0xfe20, XkReturn = 0xff0d, XkKpEnter = 0xff8d, XkSpace = 0x20,
-        XkLeft = 0xff51, XkUp = 0xff52, XkRight = 0xff53, XkDown = 0xff54, XkF11 = 0xffc8;
+        XkLeft = 0xff51, XkUp = 0xff52, XkRight = 0xff53, XkDown = 0xff54, XkF11 = 0xffc8, XkA = 0x61, XkZ = 0x7a;
     private static readonly int[] Types = [KeyPress, KeyRelease, ButtonPress, FocusIn, FocusOut];
 
     /// <summary>An event as noted off the wire: its type, where (presses), the button or key code, and the
@@ -93,6 +93,10 @@ public sealed unsafe partial class X11Input : IDisposable
                     queue.Add(WindowEvent.Press(new Vector2(n.X, n.Y)));
                     pressed = true;
                     break;
+                case ButtonPress when n.Code is < 4 or > 7: // 4 to 7 are the wheel's turns, not presses
+                    queue.Add(WindowEvent.OtherButton);
+                    pressed = true;
+                    break;
                 case KeyPress:
                     var repeat = !_keysDown.Add(n.Code);
                     var group = (int)((n.State >> 13) & 3);
@@ -111,7 +115,7 @@ public sealed unsafe partial class X11Input : IDisposable
     }
 
     /// <summary>The game's event for a key symbol pressed with these modifiers, or null for a key the game
-    /// does not use; a repeat counts only for the arrows and Tab.</summary>
+    /// does not use; a repeat counts only for the arrows and Tab. A letter with Ctrl held is handed on.</summary>
     public static WindowEvent? Translate(ulong keysym, uint state, bool repeat)
     {
         var shift = (state & ShiftMask) != 0;
@@ -126,6 +130,8 @@ public sealed unsafe partial class X11Input : IDisposable
             XkReturn or XkKpEnter when !repeat => alt ? WindowEvent.FullScreen : WindowEvent.Pressed(Key.Enter),
             XkSpace when !repeat => WindowEvent.Pressed(Key.Space),
             XkF11 when !repeat => WindowEvent.FullScreen,
+            >= XkA and <= XkZ when (state & ControlMask) != 0 && !repeat => WindowEvent.WithCtrl((char)('A' + (keysym - XkA)),
+                (shift ? KeyModifiers.Shift : 0) | KeyModifiers.Ctrl | (alt ? KeyModifiers.Alt : 0)),
             _ => null,
         };
         return e;
