@@ -7,7 +7,12 @@ namespace Snowbell.Desktop.Tests;
 public class WindowInputTests
 {
     private static string Names(IEnumerable<WindowEvent> events) =>
-        string.Join(" ", events.Select(e => e.Kind == WindowEventKind.Key ? KeyNames.Name(e.Key) : e.Kind.ToString()));
+        string.Join(" ", events.Select(e => e.Kind switch
+        {
+            WindowEventKind.Key => KeyNames.Name(e.Key),
+            WindowEventKind.LetterWithCtrl => $"{e.Modifiers}+{e.Letter}",
+            _ => e.Kind.ToString(),
+        }));
 
     public static TheoryData<KeyboardKey[], KeyboardKey[], bool, bool, string> RaylibFrames => new()
     {
@@ -31,6 +36,15 @@ public class WindowInputTests
     public void Raylib_s_queue_of_keys_gives_each_key_once_in_order_with_its_modifiers(KeyboardKey[] pressed, KeyboardKey[] repeated, bool shift, bool alt, string taken) =>
         Assert.Equal(taken, Names(RaylibInput.Translate(pressed, repeated, shift, alt)));
 
+    /// <summary>Letters go to the game only with Ctrl held (for the parent's key combination), held or
+    /// pressed before them in the frame.</summary>
+    [Theory]
+    [InlineData(new[] { KeyboardKey.S, KeyboardKey.C }, true, true, "Shift, Ctrl+S Shift, Ctrl+C")]
+    [InlineData(new[] { KeyboardKey.LeftControl, KeyboardKey.S }, false, false, "Ctrl+S")]
+    [InlineData(new[] { KeyboardKey.S, KeyboardKey.Space }, false, false, "space")]
+    public void Raylib_s_letters_with_ctrl_are_handed_on(KeyboardKey[] pressed, bool shift, bool ctrl, string taken) =>
+        Assert.Equal(taken, Names(RaylibInput.Translate(pressed, [], shift, altHeld: false, ctrl)));
+
     [Theory]
     [InlineData(0xff09, 0u, false, "tab")]
     [InlineData(0xff09, 1u, false, "shift+tab")]      // Shift in the event's state
@@ -45,6 +59,10 @@ public class WindowInputTests
     [InlineData(0xffc8, 0u, false, "FullScreen")]     // F11
     [InlineData(0xff51, 0u, true, "left")]
     [InlineData(0xff1b, 0u, false, "")]               // Escape does nothing
+    [InlineData(0x73, 5u, false, "Shift, Ctrl+S")]    // a letter with Ctrl (and Shift) held goes to the game's keys
+    [InlineData(0x61, 12u, false, "Ctrl, Alt+A")]
+    [InlineData(0x73, 5u, true, "")]                  // not its repeat
+    [InlineData(0x73, 1u, false, "")]                 // nor a letter without Ctrl
     public void An_X_key_event_gives_the_game_s_key(ulong keysym, uint state, bool repeat, string taken) =>
         Assert.Equal(taken, Names(X11Input.Translate(keysym, state, repeat) is { } e ? [e] : []));
 

@@ -232,8 +232,11 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        if (_ownsDataFolder && Directory.Exists(DataFolder))
-            Directory.Delete(DataFolder, recursive: true);
+        if (!_ownsDataFolder || !Directory.Exists(DataFolder)) return;
+        // The virtual clock runs far ahead of the photos' workers, which may still be writing thumbnails
+        // into the folder's cache.
+        SpinWait.SpinUntil(() => Platform.Photos.PhotoFolder.Pending == 0, TimeSpan.FromSeconds(10));
+        Directory.Delete(DataFolder, recursive: true);
     }
 
     /// <summary>When set, reading the screen throws it: how a test meets a screen read that fails.</summary>

@@ -58,7 +58,7 @@ public sealed class FrameStep(GameEngine engine)
         }
         Session.Advance(seconds);
         engine.Focus.EndFrame();
-        Scan.EndFrame(Session.Now);
+        Scan.EndFrame();
         Frames++;
         Recorder?.FrameEnded(engine.Time, LayerSeconds, engine.SceneName);
         return input;

@@ -23,7 +23,7 @@ public sealed class SwitchScan(GameEngine engine)
     /// at the default step.</summary>
     public ScanSettings Configured { get; set; } = ScanSettings.OneSwitch;
 
-    private double _nextStep;
+    private double _nextStep, _frameStart;
     private double? _lastPress;
     /// <summary>What the ring was on at the end of the last frame: a scene object, the layer's close
     /// button (no object), or nothing.</summary>
@@ -42,6 +42,7 @@ public sealed class SwitchScan(GameEngine engine)
     public FrameInput BeginFrame(Vector2? press, double now)
     {
         var focus = engine.Focus;
+        _frameStart = now;
         var taken = press is null ? engine.Keys.Take() : null;
         if (taken is { Kind: PressedKind.ScanToggle or PressedKind.ScanSet } change)
         {
@@ -74,9 +75,11 @@ public sealed class SwitchScan(GameEngine engine)
     }
 
     /// <summary>The end of a frame, once the focus has followed what it is on: the ring stays a whole step
-    /// on whatever it came to, and says where, in the verbose log (for the tests and their hands).</summary>
-    public void EndFrame(double now)
+    /// (from this frame's start, so the frame that shows it first counts) on whatever it came to, and
+    /// says where, in the verbose log (for the tests and their hands).</summary>
+    public void EndFrame()
     {
+        var now = _frameStart;
         if (!Settings.IsOn) return;
         var current = engine.Focus.Current;
         var on = (current is not null, current?.Object);

@@ -31,6 +31,12 @@ public class ScriptParserTests
         { "window 960x600", new WindowCommand(7, 960, 600) },
         { "fullscreen  # F11", new FullScreenCommand(7) },
         { "quit # done", new QuitCommand(7) },
+        { "right-click", new RightClickCommand(7) },
+        { "scan off", new ScanCommand(7, ScanSettings.Off) },
+        { "scan one 1.5", new ScanCommand(7, new ScanSettings(ScanMode.OneSwitch, 1.5, 0.3)) },
+        { "scan one 0.8 tremor 0", new ScanCommand(7, new ScanSettings(ScanMode.OneSwitch, 0.8, 0)) },
+        { "scan two space enter", new ScanCommand(7, new ScanSettings(ScanMode.TwoSwitches)) },
+        { "scan two right-click click tremor 2", new ScanCommand(7, new ScanSettings(ScanMode.TwoSwitches, TremorSeconds: 2, Move: Switch.RightClick, Tap: Switch.Click)) },
     };
 
     [Theory]
@@ -67,6 +73,20 @@ public class ScriptParserTests
     [InlineData("quit now", "quit takes nothing")]
     [InlineData("window 100x100", "smaller than 480x360")]
     [InlineData("window big", "WIDTHxHEIGHT")]
+    [InlineData("right-click 10 10", "right-click takes nothing")]
+    [InlineData("scan", "scan takes off, one SECONDS")]
+    [InlineData("scan on", "scan takes off, one SECONDS")]
+    [InlineData("scan off now", "scan takes off, one SECONDS")]
+    [InlineData("scan one", "scan takes off, one SECONDS")]
+    [InlineData("scan one 0.5", "the scan's step takes seconds from 0.8 to 5, not \"0.5\"")]
+    [InlineData("scan one 6", "from 0.8 to 5")]
+    [InlineData("scan one fast", "from 0.8 to 5")]
+    [InlineData("scan one 1.5 tremor 2.5", "the tremor time takes seconds from 0 to 2")]
+    [InlineData("scan one 1.5 tremor", "scan takes off, one SECONDS")]
+    [InlineData("scan one 1.5 jitter 0.2", "scan takes off, one SECONDS")]
+    [InlineData("scan two space", "scan takes off, one SECONDS")]
+    [InlineData("scan two space space", "the two switches are both space")]
+    [InlineData("scan two space escape", "a switch is one of space, enter, click, right-click, not \"escape\"")]
     public void Refuses_bad_lines_with_a_reason(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => ScriptParser.ParseLine(1, line));
