@@ -158,7 +158,7 @@ public class SwitchSessionTests
     }
 
     [Fact]
-    public void The_scan_s_ring_is_far_thicker_than_the_keys_still_and_never_in_a_photo()
+    public void The_scan_s_ring_is_thicker_than_the_keys_still_and_never_in_a_photo()
     {
         using var host = GameHost.Start(SceneNames.Level1);
         host.RunFor(2.5);
@@ -167,7 +167,7 @@ public class SwitchSessionTests
         host.StartScanning(Switches.One(step: 5));
         Assert.Equal("Dress2", host.Focused()); // scanning begins where the focus was
         var scan = RingPixels(host, out var first);
-        Assert.True(scan > 1.6 * keys, $"the scan's ring covers {scan} pixels, the keys' {keys}");
+        Assert.True(scan > 1.4 * keys, $"the scan's ring covers {scan} pixels, the keys' {keys}");
         host.Step(20);
         RingPixels(host, out var later);
         Assert.True(first.Pixels.AsSpan().SequenceEqual(later.Pixels), "the scan's ring breathes");

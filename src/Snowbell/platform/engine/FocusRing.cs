@@ -15,7 +15,7 @@ public sealed record FocusRing(string CornerSprite, string SideSprite, float Gap
 
     /// <summary>The scan's ring: thick and bright, to be followed from across a room, and still, so that
     /// what moves is the ring going on from one thing to the next.</summary>
-    public static readonly FocusRing Scan = new("Sprites/UI/ScanRingCorner", "Sprites/UI/ScanRingSide", Gap: 4, Breath: 0, Band: 40, Solid: 26, Radius: 14);
+    public static readonly FocusRing Scan = new("Sprites/UI/ScanRingCorner", "Sprites/UI/ScanRingSide", Gap: 4, Breath: 0, Band: 32, Solid: 22, Radius: 14);
 
     private const double BreathSeconds = 1.3;
 
