@@ -54,6 +54,7 @@ public static class Program
         ["rest"] = RestingCpu,
         ["headless"] = _ => Headless(),
         ["album"] = AlbumBench.Run,
+        ["scan"] = ScanBench.Run,
     };
 
     internal static Runnable Game => Builds.Development.Game;
