@@ -31,6 +31,12 @@ public class SwitchSessionTests
         };
     }
 
+    /// <summary>The objects shown, as <see cref="GameHost.State"/> gives them. (A frame of the album closed
+    /// keeps whichever picture its photo's worker had made by then, and the virtual clock outruns the
+    /// workers by as much as the machine is busy.)</summary>
+    private static string Shown(HeadlessHost host) =>
+        string.Join("|", host.State().Split('|').Where(o => o.Split(':') is [_, "True", ..]));
+
     private static string Photo2(HeadlessHost host) => Path.Combine(host.DataFolder, Photo.FileName(2));
 
     [Fact]
@@ -54,7 +60,7 @@ public class SwitchSessionTests
             Assert.Equal(["AlbumBtn", "album: 1 photos listed", "Photo1", "AlbumBack", "AlbumClose"],
                 host.Log.Lines.Where(l => l.StartsWith("Album") || l.StartsWith("Photo") || l.StartsWith("album: 1 photos")).Select(l => l.StartsWith("album: ") ? "album: 1 photos listed" : l));
             host.Recorder.Finish();
-            end = host.State() + PrincessGameManager.Describe();
+            end = Shown(host) + PrincessGameManager.Describe();
             photo = File.ReadAllBytes(Photo2(host));
         }
         var script = ScriptParser.Parse("recording.txt", recording.ToString());
@@ -65,7 +71,7 @@ public class SwitchSessionTests
         var replayed = replay.SceneChanges();
         Assert.Equal(new ScriptOutcome(0, null), replay.Play(script, 1200));
         Assert.Equal(scenes, replayed);
-        Assert.Equal(end, replay.State() + PrincessGameManager.Describe());
+        Assert.Equal(end, Shown(replay) + PrincessGameManager.Describe());
         Assert.Equal(photo, File.ReadAllBytes(Photo2(replay)));
     }
 
