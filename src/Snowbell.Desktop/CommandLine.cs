@@ -24,7 +24,8 @@ public static class CommandLine
                              play with two switches: MOVE steps the ring on, TAP taps (default space,enter;
                              each is space, enter, click or right-click)
           --switch-tremor SECONDS
-                             a switch pressed again within SECONDS counts once (0 to 2, default 0.3)
+                             a switch press within SECONDS of the one before (of either switch) is
+                             a tremor and ignored (0 to 2, default 0.3)
           --script FILE      play the commands in FILE (window, wait, sleep, tap, tapat, key, right-click,
                              scan, fullscreen, expect-scene, expect-active, expect-sprite, screenshot,
                              quit)
