@@ -55,7 +55,7 @@ public sealed class MenuEntryTests : IDisposable
         Assert.Equal("Snowbell", keys["Name"]);
     }
 
-    /// <summary>A string value as the Desktop Entry Specification reads it: \s, \n, \t, \r and \\.</summary>
+    /// <summary>A string value as the freedesktop desktop-entry format reads it: \s, \n, \t, \r and \\.</summary>
     private static string Unescape(string value)
     {
         var s = new StringBuilder();
@@ -67,7 +67,7 @@ public sealed class MenuEntryTests : IDisposable
         return s.ToString();
     }
 
-    /// <summary>The arguments of an Exec value as the Desktop Entry Specification reads them: words apart
+    /// <summary>The arguments of an Exec value as the freedesktop desktop-entry format reads them: words apart
     /// at spaces, a word in double quotes taken whole with \", \`, \$ and \\ unescaped, and %% a percent.</summary>
     private static List<string> ExecArguments(string exec)
     {

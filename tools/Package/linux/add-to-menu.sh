@@ -5,7 +5,7 @@ here=$(cd "$(dirname "$0")" && pwd)
 apps="${XDG_DATA_HOME:-$HOME/.local/share}/applications"
 mkdir -p "$apps"
 
-# A value of a menu entry, escaped as the Desktop Entry Specification says for every string value: each
+# A value of a menu entry, escaped as the freedesktop desktop-entry format asks of every string: each
 # backslash doubled; a tab, a carriage return and a line break written as \t, \r and \n.
 escape() {
   printf '%s' "$1" | sed -e 's/\\/\\\\/g' -e 's/	/\\t/g' -e "s/$(printf '\r')/\\\\r/g" |
