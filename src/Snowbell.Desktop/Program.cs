@@ -46,7 +46,8 @@ public static class Program
             options = CommandLine.Parse(args);
             if (options.Help)
             {
-                stdout.WriteLine(CommandLine.Usage);
+                // The text's own line breaks are the source file's; a Windows user's help.txt has the system's throughout.
+                stdout.WriteLine(CommandLine.Usage.ReplaceLineEndings(stdout.NewLine));
                 return 0;
             }
             if (options.Version)
