@@ -11,7 +11,9 @@ namespace Snowbell.Platform.Sessions;
 /// after the frame was stepped and drawn (and also while the game is held), so expectations see that
 /// frame's state and a screenshot holds it. A tap goes through the host's input path (to an advertisement,
 /// while one is up) and counts in the next frame; so does a key. The script goes on once its input has
-/// been taken, and a window line once the window has that size.</summary>
+/// been taken, and a window line once the window has that size. A script that runs out of lines without a
+/// quit ends there as a closed window does (exit code 0), with a line in the log: it never leaves the game
+/// waiting for a player nobody told to come.</summary>
 public sealed class ScriptPlayer(Script script, IScriptHost host)
 {
     private readonly GameEngine _engine = host.Engine;
@@ -94,7 +96,9 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
             _resizeAsked = false;
             _next++;
         }
-        return null;
+        var end = script.Commands.Count > 0 ? $"has no line after line {script.Commands[^1].Line} and no quit" : "holds no command";
+        _engine.Log.Info($"script: {Echo.Plain(script.File)} {end}: the session ends there, as when the window is closed");
+        return new ScriptOutcome(0, null);
     }
 
     /// <summary>The command's input is given; the script goes on once a frame has taken it.</summary>

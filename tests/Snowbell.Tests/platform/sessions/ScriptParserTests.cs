@@ -5,6 +5,10 @@ namespace Snowbell.Tests.Platform;
 
 public class ScriptParserTests
 {
+    private const string Zeros308 = "00000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000"
+        + "00000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000"
+        + "0000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000";
+
     public static TheoryData<string, ScriptCommand?> Good => new()
     {
         { "", null },
@@ -12,6 +16,7 @@ public class ScriptParserTests
         { "# the title first", null },
         { "wait 1.5", new WaitCommand(7, 1.5) },
         { "wait 0", new WaitCommand(7, 0) },
+        { "wait 86400", new WaitCommand(7, 86400) },
         { "  sleep 6   # the advertisement", new SleepCommand(7, 6) },
         { "tap PlayBtn", new TapCommand(7, "PlayBtn") },
         { "tap Nora/1", new TapCommand(7, "Nora/1") },
@@ -46,6 +51,9 @@ public class ScriptParserTests
     [InlineData("wait soon", "a number of seconds")]
     [InlineData("wait -1", "a number of seconds")]
     [InlineData("sleep NaN", "a number of seconds")]
+    [InlineData("wait 86400.5", "wait takes at most 86400 seconds (a day)")]
+    [InlineData("sleep 100000", "sleep takes at most 86400 seconds (a day)")]
+    [InlineData("wait 1" + Zeros308, "wait takes at most 86400 seconds (a day)")]
     [InlineData("tap", "tap takes NAME")]
     [InlineData("tap Play Btn", "tap takes NAME")]
     [InlineData("tap \"\"", "the name is empty")]

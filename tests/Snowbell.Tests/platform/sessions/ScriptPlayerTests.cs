@@ -25,4 +25,19 @@ public class ScriptPlayerTests
 
         Assert.Equal(new ScriptOutcome(1, $"script find.txt line 2: {string.Format(problem, path)} in scene \"Level1\""), outcome);
     }
+
+    [Theory]
+    [InlineData("wait 1\n", 61, "has no line after line 1 and no quit")]
+    [InlineData("wait 1\n\ntap PlayBtn\n# the end?\n", 62, "has no line after line 3 and no quit")]
+    [InlineData("# nothing but a comment\n", 1, "holds no command")]
+    public void A_script_that_runs_out_of_lines_without_quit_ends_there_as_a_closed_window_does(string script, long frames, string said)
+    {
+        using var host = GameHost.Start();
+
+        var outcome = host.Play(ScriptParser.Parse("short.txt", script), 3600);
+
+        Assert.Equal(new ScriptOutcome(0, null), outcome);
+        Assert.Equal(frames, host.Frames);
+        Assert.Contains($"script: short.txt {said}: the session ends there, as when the window is closed", host.Log.Lines);
+    }
 }
