@@ -9,7 +9,7 @@ namespace Snowbell.Platform.Photos;
 /// name with its length, its last write time and the size, so a photo changed or replaced under its name
 /// simply gets new entries. A damaged entry is not used, and is made again; any trouble with the folder only
 /// means decoding again. Only this cache's own entries are ever removed.</summary>
-public sealed class ThumbnailCache(string folder)
+public sealed partial class ThumbnailCache(string folder)
 {
     public const string Extension = ".thumb";
     private static ReadOnlySpan<byte> Tag => "SBTH"u8;
@@ -64,7 +64,8 @@ public sealed class ThumbnailCache(string folder)
     private static readonly TimeSpan UnfinishedAfter = TimeSpan.FromMinutes(10);
 
     /// <summary>Removes the entries of photos that are no longer among these (gone, or changed since), and
-    /// what writes of entries cut short left behind; returns how many files.</summary>
+    /// what writes of entries cut short left behind; returns how many files. Only names this cache gives its
+    /// entries, exactly, and the temporary files of their writes are ever removed.</summary>
     public int Prune(IEnumerable<PictureFile> photos)
     {
         var kept = photos.Select(KeyOf).ToHashSet();
@@ -72,19 +73,25 @@ public sealed class ThumbnailCache(string folder)
         try
         {
             if (!Directory.Exists(Folder)) return 0;
-            foreach (var file in Directory.EnumerateFiles(Folder, $".*{Extension}.*.tmp"))
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) >= UnfinishedAfter && TryDelete(file)) removed++;
-            foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension))
+            foreach (var file in Directory.EnumerateFiles(Folder))
             {
-                var name = Path.GetFileNameWithoutExtension(file);
-                var size = name.LastIndexOf('-');
-                if (size <= 0 || kept.Contains(name[..size])) continue;
-                if (TryDelete(file)) removed++;
+                var name = Path.GetFileName(file);
+                if (AtomicFile.FinishedNameOf(name) is { } finished)
+                {
+                    if (KeyOfEntry(finished) is not null && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) >= UnfinishedAfter && TryDelete(file)) removed++;
+                }
+                else if (KeyOfEntry(name) is { } key && !kept.Contains(key) && TryDelete(file)) removed++;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return removed;
     }
+
+    /// <summary>The photo's key in a name this cache gives an entry, or null for any other name.</summary>
+    private static string? KeyOfEntry(string name) => EntryName().Match(name) is { Success: true } m ? m.Groups[1].Value : null;
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^([0-9a-f]{16}-[0-9a-f]+-[0-9a-f]+)-[1-9][0-9]*x[1-9][0-9]*\.thumb$")]
+    private static partial System.Text.RegularExpressions.Regex EntryName();
 
     private static bool TryDelete(string file)
     {

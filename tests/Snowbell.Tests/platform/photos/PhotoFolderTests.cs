@@ -196,8 +196,6 @@ public class PhotoFolderTests : IDisposable
         var photos = Photos();
         foreach (var p in new[] { keep, gone }) Done(photos.Load(p, 64, 36, PictureFit.Fill, keep: true)).Dispose();
         File.Delete(gone.Path);
-        var stranger = Path.Combine(photos.Thumbnails.Folder, "notes.txt");
-        File.WriteAllText(stranger, "not the cache's");
         // What a write of an entry cut short leaves, long ago, and one under way now.
         string Unfinished(string name, TimeSpan age)
         {
@@ -206,13 +204,19 @@ public class PhotoFolderTests : IDisposable
             File.SetLastWriteTimeUtc(file, DateTime.UtcNow - age);
             return file;
         }
-        var old = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 80, 45))}.0123abcd.tmp", TimeSpan.FromHours(1));
-        var young = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 96, 54))}.4567cdef.tmp", TimeSpan.FromSeconds(5));
+        var old = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 80, 45))}.0123456789abcdef0123456789abcdef.tmp", TimeSpan.FromHours(1));
+        var young = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 96, 54))}.456789abcdef0123456789abcdef0123.tmp", TimeSpan.FromSeconds(5));
+        // Files of other names, old ones too, however like the cache's own they look.
+        var strangers = new[]
+        {
+            "notes.txt", "notmine-1x1.thumb", ".my.thumb.backup.tmp", ".notmine-1x1.thumb.0123456789abcdef0123456789abcdef.tmp",
+            "0123456789abcdef-1f-8dc1e2b3a4f5e6d-64x36.thumb.bak", "0123456789ABCDEF-1f-8dc1e2b3a4f5e6d-64x36.thumb",
+        }.Select(n => Unfinished(n, TimeSpan.FromDays(30))).ToList();
         var listed = await photos.List(Photo.NumberOf);
         Assert.Equal([keep], listed);
         Assert.True(File.Exists(photos.Thumbnails.FileFor(keep, 64, 36)));
         Assert.False(File.Exists(photos.Thumbnails.FileFor(gone, 64, 36)));
-        Assert.True(File.Exists(stranger));
+        Assert.All(strangers, f => Assert.True(File.Exists(f), $"{Path.GetFileName(f)} was removed"));
         Assert.False(File.Exists(old));
         Assert.True(File.Exists(young));
     }
