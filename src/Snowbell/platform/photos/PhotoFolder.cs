@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Files;
 using Snowbell.Platform.Services;
 
 namespace Snowbell.Platform.Photos;
@@ -104,11 +105,27 @@ public sealed class PhotoFolder
 
     private SKBitmap? Decode(PictureFile photo, int width, int height, PictureFit fit, CancellationToken cancel)
     {
-        try { return PictureDecoder.Decode(photo.Path, width, height, fit, cancel); }
+        try
+        {
+            using var file = Open(photo.Path);
+            return PictureDecoder.Decode(file, width, height, fit, cancel);
+        }
         catch (UnreadablePictureException e)
         {
             LeftOut(photo, e.Message);
             return null;
+        }
+    }
+
+    /// <summary>The photo's file, opened as a file of bytes only: a pipe, or a link to one, is refused at once
+    /// rather than waited on.</summary>
+    internal static FileStream Open(string path)
+    {
+        try { return RegularFile.OpenRead(path, PictureDecoder.LargestFile, 1 << 16); }
+        catch (NotARegularFileException e) { throw new UnreadablePictureException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UnreadablePictureException(e is FileNotFoundException or DirectoryNotFoundException ? "it is not there any more" : $"it cannot be opened ({e.Message})");
         }
     }
 

@@ -31,7 +31,13 @@ public sealed partial class ThumbnailCache(string folder)
         {
             var file = FileFor(photo, width, height);
             if (!File.Exists(file)) return null;
-            var payload = CacheEntry.PayloadOf(File.ReadAllBytes(file), Tag, Version);
+            byte[] entry;
+            using (var stream = RegularFile.OpenRead(file, LargestEntry))
+            {
+                entry = new byte[stream.Length];
+                stream.ReadExactly(entry);
+            }
+            var payload = CacheEntry.PayloadOf(entry, Tag, Version);
             if (payload.IsEmpty) return null;
             using var data = SKData.CreateCopy(payload);
             using var codec = SKCodec.Create(data);
@@ -43,6 +49,9 @@ public sealed partial class ThumbnailCache(string folder)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return null;
     }
+
+    /// <summary>Larger entries are none of this cache's: a thumbnail of the largest frame is a few hundred kilobytes.</summary>
+    private const long LargestEntry = 16 << 20;
 
     /// <summary>Keeps a thumbnail for the next visit, over a damaged entry too; false when it could not be written.</summary>
     public bool TryWrite(PictureFile photo, int width, int height, SKBitmap thumbnail)

@@ -48,7 +48,8 @@ public sealed class PhotoFixture : IDisposable
         return data.ToArray();
     }
 
-    /// <summary>A hash of every file and the name of every folder outside the game's own (its cache and log).</summary>
+    /// <summary>A hash of every file and the name of every folder outside the game's own (its cache and log);
+    /// a link says where it leads, and a pipe is named, not read.</summary>
     public SortedDictionary<string, string> Contents()
     {
         var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -56,7 +57,11 @@ public sealed class PhotoFixture : IDisposable
         {
             var relative = Path.GetRelativePath(Folder, entry);
             if (relative.StartsWith("cache", StringComparison.Ordinal) || relative.StartsWith("Snowbell.", StringComparison.Ordinal)) continue;
-            all[relative] = Directory.Exists(entry) ? "folder" : $"{Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry)))} {File.GetLastWriteTimeUtc(entry):O}";
+            var link = new FileInfo(entry).LinkTarget is { } target ? $"link to {target}, " : "";
+            var kind = Snowbell.Platform.Files.FileStatus.Of(entry)?.Kind ?? Snowbell.Platform.Files.FileKind.Regular;
+            // Only a file of bytes is read: a pipe would hold the test up.
+            all[relative] = link + (kind == Snowbell.Platform.Files.FileKind.Regular
+                ? $"{Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry)))} {File.GetLastWriteTimeUtc(entry):O}" : kind.ToString());
         }
         return all;
     }

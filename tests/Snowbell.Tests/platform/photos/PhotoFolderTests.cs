@@ -59,7 +59,8 @@ public class PhotoFolderTests : IDisposable
         // Left half red, right half blue, with a green band along the top and the bottom twelfth.
         var file = _folder.Write("Snowbell 2.png", PhotoFixture.Png(w, h, (x, y) =>
             y < h / 12 || y >= h - h / 12 ? ((byte)0, (byte)200, (byte)0) : x < w / 2 ? ((byte)220, (byte)0, (byte)0) : ((byte)0, (byte)0, (byte)220)));
-        using var bitmap = PictureDecoder.Decode(file, boxW, boxH, fit);
+        using var stream = File.OpenRead(file);
+        using var bitmap = PictureDecoder.Decode(stream, boxW, boxH, fit);
         Assert.Equal((madeW, madeH), (bitmap.Width, bitmap.Height));
         Near((220, 0, 0), bitmap.GetPixel(madeW / 4, madeH / 2));
         Near((0, 0, 220), bitmap.GetPixel(madeW * 3 / 4, madeH / 2));
@@ -81,7 +82,8 @@ public class PhotoFolderTests : IDisposable
         var noise = Enumerable.Range(0, 97 * 61).Select(_ => (byte)random.Next(256)).ToArray();
         var file = _folder.Write("Snowbell 3.png", PhotoFixture.SkiaPng(97, 61, type, alpha, (x, y) =>
             new SKColor((byte)(x * 2), (byte)(y * 4), noise[y * 97 + x], alpha == SKAlphaType.Opaque ? (byte)255 : (byte)(x + y * 2))));
-        using var streamed = PictureDecoder.Decode(file, 97, 61, PictureFit.Whole);
+        using var stream = File.OpenRead(file);
+        using var streamed = PictureDecoder.Decode(stream, 97, 61, PictureFit.Whole);
         using var codec = SKCodec.Create(file);
         using var whole = new SKBitmap(new SKImageInfo(97, 61, SKColorType.Rgba8888, SKAlphaType.Premul));
         Assert.Equal(SKCodecResult.Success, codec.GetPixels(whole.Info, whole.GetPixels()));
@@ -219,6 +221,40 @@ public class PhotoFolderTests : IDisposable
         Assert.All(strangers, f => Assert.True(File.Exists(f), $"{Path.GetFileName(f)} was removed"));
         Assert.False(File.Exists(old));
         Assert.True(File.Exists(young));
+    }
+
+    [Fact]
+    public async Task Pipes_under_photos_names_or_a_thumbnail_s_hold_up_no_worker_and_are_left_out()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // no pipes in the file system
+        var good = Enumerable.Range(2, 3).Select(n => FileOf(_folder.Photo(n, minute: n))).ToList();
+        // A pipe far off, so that the links' own text is longer than any PNG's shortest.
+        var far = Directory.CreateDirectory(Path.Combine(_folder.Folder, "a folder with a name long enough to pass for a picture's length")).FullName;
+        var pipe = Path.Combine(far, "pipe");
+        MakePipe(pipe);
+        foreach (var n in new[] { 7, 8, 9 }) File.CreateSymbolicLink(Path.Combine(_folder.Folder, $"Snowbell {n}.png"), pipe);
+        var photos = Photos();
+        Directory.CreateDirectory(photos.Thumbnails.Folder);
+        MakePipe(photos.Thumbnails.FileFor(good[0], 64, 36));
+        var before = _folder.Contents();
+
+        var listed = await photos.List(Photo.NumberOf);
+        var loads = listed.Select(p => photos.Load(p, 64, 36, PictureFit.Fill, keep: true)).ToList();
+
+        Assert.Equal(6, listed.Count);
+        foreach (var load in loads) Done(load);
+        Assert.All(loads.Where(l => good.Contains(l.Photo)), l => Near(PhotoFixture.ColourOf(int.Parse(l.Photo.Name[9..^4])), ColourAt(l.Sprite!, 0.5f, 0.5f)));
+        Assert.All(loads.Where(l => !good.Contains(l.Photo)), l => Assert.Null(l.Sprite));
+        Assert.Equal(3, _log.Lines.Count(l => l.EndsWith(": it is not a file but a pipe", StringComparison.Ordinal)));
+        Assert.Equal(before, _folder.Contents());
+        foreach (var load in loads) load.Dispose();
+    }
+
+    private static void MakePipe(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]
