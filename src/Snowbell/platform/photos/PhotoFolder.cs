@@ -117,10 +117,14 @@ public sealed class PhotoFolder
         }
     }
 
+    /// <summary>For tests: runs on the worker as a photo's file is opened.</summary>
+    internal static Action<string>? BeforeRead;
+
     /// <summary>The photo's file, opened as a file of bytes only: a pipe, or a link to one, is refused at once
     /// rather than waited on.</summary>
     internal static FileStream Open(string path)
     {
+        BeforeRead?.Invoke(path);
         try { return RegularFile.OpenRead(path, PictureDecoder.LargestFile, 1 << 16); }
         catch (NotARegularFileException e) { throw new UnreadablePictureException(e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

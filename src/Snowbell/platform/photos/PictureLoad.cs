@@ -37,15 +37,17 @@ public sealed class PictureLoad : IDisposable
 
     internal void Fail(string reason)
     {
+        if (_done) return;
         Failed?.Invoke(reason);
         Finish(null);
     }
 
+    /// <summary>Done, with its picture or none; a load done already (given up on) discards what comes after.</summary>
     internal void Finish(Sprite? sprite)
     {
         lock (_gate)
         {
-            if (_disposed) sprite?.Discard();
+            if (_disposed || _done) sprite?.Discard();
             else if ((_sprite = sprite) is not null) Interlocked.Increment(ref _held);
             DoneAt = System.Diagnostics.Stopwatch.GetTimestamp();
             _done = true;

@@ -250,6 +250,39 @@ public class PhotoFolderTests : IDisposable
         foreach (var load in loads) load.Dispose();
     }
 
+    [Fact]
+    public void A_read_the_system_never_answers_is_given_up_and_holds_up_no_other_photo()
+    {
+        var photos = Photos();
+        var files = Enumerable.Range(2, 7).Select(n => FileOf(_folder.Photo(n, minute: n))).ToList();
+        // More held than there are workers, as a disk that stopped answering would hold them.
+        var held = files.Take(4).ToList();
+        using var never = new ManualResetEventSlim();
+        PhotoFolder.BeforeRead = path => { if (held.Any(h => h.Path == path)) never.Wait(); };
+        PictureWorkers.StuckAfter = TimeSpan.FromSeconds(1);
+        try
+        {
+            var loads = files.Select(f => photos.Load(f, 64, 36, PictureFit.Fill, keep: true)).ToList();
+            foreach (var load in loads) Done(load);
+            Assert.All(loads.Where(l => !held.Contains(l.Photo)), l => Near(PhotoFixture.ColourOf(int.Parse(l.Photo.Name[9..^4])), ColourAt(l.Sprite!, 0.5f, 0.5f)));
+            Assert.All(loads.Where(l => held.Contains(l.Photo)), l => Assert.Null(l.Sprite));
+            Assert.Equal(4, _log.Lines.Count(l => l.EndsWith(": it was not read within 1 s", StringComparison.Ordinal)));
+
+            // Answered at last, the reads held come to nothing: the album has gone on without them.
+            never.Set();
+            Assert.True(SpinWait.SpinUntil(() => PhotoFolder.Pending == 0, TimeSpan.FromSeconds(20)));
+            Assert.All(loads.Where(l => held.Contains(l.Photo)), l => Assert.Null(l.Sprite));
+            Assert.Equal(0, PhotoFolder.Held - loads.Count(l => l.Sprite is not null));
+            foreach (var load in loads) load.Dispose();
+        }
+        finally
+        {
+            PhotoFolder.BeforeRead = null;
+            PictureWorkers.StuckAfter = PictureWorkers.DefaultStuckAfter;
+            never.Set();
+        }
+    }
+
     private static void MakePipe(string path)
     {
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
