@@ -15,8 +15,10 @@ public static class PictureDecoder
     public const long SmallestFile = 67;
     public const int LargestSide = 16384;
     public const long LargestPixels = 100_000_000;
-    /// <summary>A PNG of a kind that is not streamed is decoded whole first, so it must be smaller.</summary>
-    public const long LargestWholePixels = 40_000_000;
+    /// <summary>An interlaced PNG, the one kind that is not streamed, is decoded whole first, so it must be
+    /// far smaller: what a folder holds never costs the album more than a few megabytes a picture. The game
+    /// writes none.</summary>
+    public const long LargestWholePixels = 4_000_000;
     private const int CancelCheckRows = 16;
 
     /// <summary>Why a file of this length can be no photo, or null when it may be one.</summary>
@@ -53,12 +55,14 @@ public static class PictureDecoder
     }
 
     /// <summary>The picture reduced by a whole factor to at least its shown size, with that size: streamed
-    /// row by row for the kinds of PNG photos are, else (interlaced, palette or 16-bit PNGs) decoded whole
-    /// first by Skia, for pictures of a size that allows it.</summary>
+    /// row by row for every kind of PNG but the interlaced, which is decoded whole first by Skia when it is
+    /// small enough.</summary>
     private static SKBitmap Read(Stream stream, int width, int height, PictureFit fit, CancellationToken cancel, out int outW, out int outH)
     {
         var header = PngRows.ReadHeader(stream) ?? throw new UnreadablePictureException("it is not a PNG");
-        CheckSize(header.Width, header.Height, header.Streamed ? LargestPixels : LargestWholePixels);
+        CheckSize(header.Width, header.Height, LargestPixels);
+        if (!header.Streamed && (long)header.Width * header.Height > LargestWholePixels)
+            throw new UnreadablePictureException($"it is {(header.Interlaced ? "an interlaced" : "a")} PNG too large to be read whole ({header.Width}x{header.Height}, at most {LargestWholePixels / 1_000_000} megapixels)");
         stream.Position = 0;
         using var rows = PngRows.TryOpen(stream);
         if (rows is not null)

@@ -109,6 +109,9 @@ public static class Png
         return c;
     }).ToArray();
 
+    /// <summary>The CRC-32 a chunk of this type and data carries after its data.</summary>
+    internal static uint ChunkCrc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data) => CrcUpdate(CrcUpdate(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+
     /// <summary>Carries a CRC-32 on over more bytes; start from all ones and invert at the end.</summary>
     private static uint CrcUpdate(uint c, ReadOnlySpan<byte> bytes)
     {

@@ -74,7 +74,7 @@ public class PhotoFolderTests : IDisposable
     [InlineData(SKColorType.Rgba8888, SKAlphaType.Unpremul)]
     [InlineData(SKColorType.Rgba8888, SKAlphaType.Opaque)]
     [InlineData(SKColorType.Gray8, SKAlphaType.Opaque)]
-    [InlineData(SKColorType.Rgba16161616, SKAlphaType.Unpremul)]  // not streamed: decoded whole by Skia
+    [InlineData(SKColorType.Rgba16161616, SKAlphaType.Unpremul)]
     public void Rows_read_as_they_come_match_the_picture_decoded_whole(SKColorType type, SKAlphaType alpha)
     {
         // Noise and gradients, so that the encoder uses every filter.
@@ -94,6 +94,68 @@ public class PhotoFolderTests : IDisposable
                 Assert.True(Math.Abs(a.Red - b.Red) <= 1 && Math.Abs(a.Green - b.Green) <= 1 && Math.Abs(a.Blue - b.Blue) <= 1 && a.Alpha == b.Alpha,
                     $"({x}, {y}): {a} read row by row, {b} whole");
             }
+    }
+
+    /// <summary>Every kind of PNG a folder may hold, each by its colour type and depth, with its transparency.</summary>
+    public static TheoryData<string, int, int, bool> Kinds => new()
+    {
+        { "grey", 0, 1, false }, { "grey", 0, 2, false }, { "grey", 0, 4, false }, { "grey", 0, 16, false }, { "grey", 0, 16, true },
+        { "grey", 0, 8, true }, { "grey and alpha", 4, 16, false }, { "colour", 2, 16, false }, { "colour", 2, 8, true },
+        { "colour", 2, 16, true }, { "colour and alpha", 6, 16, false },
+        { "palette", 3, 1, false }, { "palette", 3, 2, true }, { "palette", 3, 4, false }, { "palette", 3, 8, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_PNG_of_any_depth_or_a_palette_is_read_row_by_row_as_Skia_reads_it_whole(string what, int kind, int depth, bool transparency)
+    {
+        int w = 53, h = 29, most = (1 << depth) - 1;
+        var random = new Random(kind * 100 + depth);
+        var channels = kind switch { 0 or 3 => 1, 4 => 2, 2 => 3, _ => 4 };
+        var noise = Enumerable.Range(0, w * h * channels).Select(_ => random.Next(most + 1)).ToArray();
+        // Alphas of 16 bits as Skia would write them (a byte twice), so that both read them alike.
+        int[] Samples(int x, int y) => Enumerable.Range(0, channels).Select(c =>
+            depth == 16 && (kind is 4 or 6) && c == channels - 1 ? noise[(y * w + x) * channels + c] >> 8 << 8 | noise[(y * w + x) * channels + c] >> 8
+            : x == 3 ? 0 : noise[(y * w + x) * channels + c]).ToArray();
+        var entries = kind == 3 ? 1 << depth : 0;
+        var palette = kind == 3 ? Enumerable.Range(0, entries * 3).Select(_ => (byte)random.Next(256)).ToArray() : null;
+        byte[]? trns = !transparency ? null
+            : kind == 3 ? Enumerable.Range(0, entries - 1).Select(_ => (byte)random.Next(256)).ToArray() // the last entry opaque
+            : kind == 0 ? [0, 0] : [0, 0, 0, 0, 0, 0]; // the colour of column 3 is transparent
+        var file = _folder.Write("Snowbell 3.png", PhotoFixture.PlainPng(w, h, kind, depth, Samples, palette, trns));
+
+        using (var header = File.OpenRead(file)) Assert.True(PngRows.ReadHeader(header)!.Value.Streamed, $"{what} at {depth} bits is not streamed");
+        using var stream = File.OpenRead(file);
+        using var streamed = PictureDecoder.Decode(stream, w, h, PictureFit.Whole);
+        using var codec = SKCodec.Create(file);
+        using var whole = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        Assert.Equal(SKCodecResult.Success, codec.GetPixels(whole.Info, whole.GetPixels()));
+        // Premultiplied, as both hold them: at 16 bits Skia multiplies before it rounds, a unit apart at most.
+        var (mine, skia) = (streamed.GetPixelSpan().ToArray(), whole.GetPixelSpan().ToArray());
+        for (int i = 0; i < mine.Length; i++)
+            Assert.True(Math.Abs(mine[i] - skia[i]) <= (i % 4 == 3 ? 0 : 1),
+                $"{what}, {depth} bits: ({i / 4 % w}, {i / 4 / w}): {Convert.ToHexString(mine, i / 4 * 4, 4)} read row by row, {Convert.ToHexString(skia, i / 4 * 4, 4)} whole");
+    }
+
+    [Fact]
+    public void A_large_picture_is_never_decoded_whole_and_an_interlaced_one_only_when_small()
+    {
+        // The folder's hostile file: a 16-bit picture of 16384x2441 in a few hundred kilobytes, of which
+        // Skia's whole decode takes 160 MB; read row by row, it takes two of its rows.
+        var large = _folder.Write("Snowbell 4.png", PhotoFixture.PlainPng(16384, 2441, 2, 16, (x, y) => [x * 4, y * 26, 40000]));
+        using (var stream = File.OpenRead(large))
+        using (var bitmap = PictureDecoder.Decode(stream, 268, 151, PictureFit.Whole))
+        {
+            Assert.Equal((268, 40), (bitmap.Width, bitmap.Height));
+            Near((127, 126, 155), bitmap.GetPixel(134, 20), 3);
+        }
+        var small = _folder.Write("Snowbell 5.png", PhotoFixture.PlainPng(300, 200, 2, 8, (x, y) => [200, x % 256, y], interlaced: true));
+        using (var stream = File.OpenRead(small))
+        using (var bitmap = PictureDecoder.Decode(stream, 150, 100, PictureFit.Whole))
+            Near((200, 150, 100), bitmap.GetPixel(75, 50), 3);
+        var interlaced = _folder.Write("Snowbell 6.png", PhotoFixture.PlainPng(2600, 1600, 0, 8, (x, y) => [x % 256], interlaced: true));
+        using (var stream = File.OpenRead(interlaced))
+            Assert.Contains("interlaced", Assert.Throws<UnreadablePictureException>(() => PictureDecoder.Decode(stream, 268, 151, PictureFit.Fill)).Message);
     }
 
     /// <summary>A PNG that is all header: its size, and nothing to draw.</summary>
