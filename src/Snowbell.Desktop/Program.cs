@@ -57,7 +57,8 @@ public static class Program
             }
             if (options.MakePictures is { } pictures) return MakePictures(pictures, stdout);
             if (options.ScriptFile is { } file) script = ScriptParser.ParseFile(file);
-            data = options.DataDir is { } dir ? new DataFolder(dir) : DataFolder.Default();
+            var owns = SnowbellGame.Definition.OwnsFileName;
+            data = options.DataDir is { } dir ? new DataFolder(dir, owns) : DataFolder.Default(owns);
             if (options.RecordFile is { } record) recording = OpenRecording(record, data);
         }
         catch (CommandLineException e)
@@ -122,19 +123,9 @@ public static class Program
     }
 
     /// <summary>The recording's new file, made before the window opens. Besides what any recording refuses,
-    /// it may not take a name the game itself gives a file in its data folder.</summary>
-    private static RecordingFile OpenRecording(string file, DataFolder data)
-    {
-        string full;
-        try { full = Path.GetFullPath(file); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { full = file; }
-        var name = Path.GetFileName(full);
-        // Windows' and macOS's file systems take a name in any case.
-        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        bool Same(string? a, string b) => string.Equals(a, b, comparison);
-        if (Same(Path.GetDirectoryName(full), data.Path)
-            && (Same(name, LogFile.Name) || Same(name, LogFile.PreviousName) || Snowbell.Scenes.Photo.IsFileName(name) || AtomicFile.FinishedNameOf(name) is not null))
-            throw new RecordingException($"--record \"{Echo.Short(file)}\": the game writes a file of that name in its data folder: give another name");
-        return RecordingFile.CreateNew(file);
-    }
+    /// it may not take a name the game itself gives a file in its data folder, nor lie in its cache.</summary>
+    private static RecordingFile OpenRecording(string file, DataFolder data) =>
+        data.Claims(file) is { } claimed
+            ? throw new RecordingException($"--record \"{Echo.Short(file)}\": {claimed}: give another name")
+            : RecordingFile.CreateNew(file);
 }

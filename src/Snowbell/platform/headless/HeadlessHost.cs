@@ -26,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
         game.ResetProcessState();
         _screen = new FixedScreen(width, height);
         _ownsDataFolder = dataFolder is null;
-        var data = new DataFolder(dataFolder ?? Path.Combine(Path.GetTempPath(), "snowbell-test-" + Guid.NewGuid().ToString("N")));
+        var data = new DataFolder(dataFolder ?? Path.Combine(Path.GetTempPath(), "snowbell-test-" + Guid.NewGuid().ToString("N")), game.OwnsFileName);
         Log = new GameLog { Recording = keepHistory, VerboseEnabled = keepHistory };
         Browser = new RecordingBrowser();
         Reachability = new SwitchableReachability();

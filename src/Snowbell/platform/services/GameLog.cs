@@ -82,6 +82,10 @@ public sealed class LogFile : IDisposable
 {
     public const string Name = "Snowbell.log", PreviousName = "Snowbell.prev.log";
 
+    /// <summary>Whether a file name, in any case, is one the log takes in the data folder.</summary>
+    public static bool IsOwnName(string name) =>
+        string.Equals(name, Name, StringComparison.OrdinalIgnoreCase) || string.Equals(name, PreviousName, StringComparison.OrdinalIgnoreCase);
+
     private readonly StreamWriter _writer;
     private readonly TextWriter _complaints;
     private readonly object _gate = new();
