@@ -59,6 +59,7 @@ public static class Program
             if (options.ScriptFile is { } file) script = ScriptParser.ParseFile(file);
             var owns = SnowbellGame.Definition.OwnsFileName;
             data = options.DataDir is { } dir ? new DataFolder(dir, owns) : DataFolder.Default(owns);
+            if (script is not null) ScriptPlayer.CheckAhead(script, data);
             if (options.RecordFile is { } record) recording = OpenRecording(record, data);
         }
         catch (CommandLineException e)

@@ -11,7 +11,8 @@ namespace Snowbell.Platform.Sessions;
 /// after the frame was stepped and drawn (and also while the game is held), so expectations see that
 /// frame's state and a screenshot holds it. A tap goes through the host's input path (to an advertisement,
 /// while one is up) and counts in the next frame; so does a key. The script goes on once its input has
-/// been taken, and a window line once the window has that size. A script that runs out of lines without a
+/// been taken, and a window line once the window has that size. A screenshot is a new file, as a recording
+/// is: it never replaces anything, nor takes one of the game's own names. A script that runs out of lines without a
 /// quit ends there as a closed window does (exit code 0), with a line in the log: it never leaves the game
 /// waiting for a player nobody told to come.</summary>
 public sealed class ScriptPlayer(Script script, IScriptHost host)
@@ -76,16 +77,19 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                         return Fail(e, $"expect-sprite {Echo.Short(e.Name)}: it shows {(shown.Sprite is { } s ? $"\"{s.Path}\"" : "no sprite")}, not \"{Echo.Short(e.SpritePath)}\"");
                     break;
                 case ScreenshotCommand shot:
+                    if (ShotProblem(shot.File, _engine.Services.Data) is { } refused) return Fail(shot, ShotLine(shot, refused));
                     try
                     {
                         var path = Path.GetFullPath(shot.File);
                         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                        AtomicFile.Write(path, Png.Encode(host.Screen.ReadScreen(focusRing: true)));
+                        // Made only if the name is still free, even if something took it since the look above.
+                        if (!AtomicFile.TryCreate(path, Png.Encode(host.Screen.ReadScreen(focusRing: true))))
+                            return Fail(shot, ShotLine(shot, NewFileName.Problem(path, AScreenshot) ?? "was taken meanwhile"));
                         _engine.Log.Info($"script: screenshot {path}");
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
-                        return Fail(shot, $"screenshot {Echo.Short(shot.File)}: {Echo.Plain(e.Message)}");
+                        return Fail(shot, ShotLine(shot, Echo.Plain(e.Message)));
                     }
                     break;
                 case QuitCommand:
@@ -101,6 +105,38 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
         return new ScriptOutcome(0, null);
     }
 
+    private const string AScreenshot = "a screenshot";
+
+    /// <summary>Checks, before the script plays (before the window opens), that every screenshot it takes
+    /// will be a new file: a name that is taken, one the game gives its own files in its data folder, or one
+    /// an earlier line of the script writes already, throws <see cref="ScriptException"/> naming the line.</summary>
+    public static void CheckAhead(Script script, DataFolder data)
+    {
+        // The same file also where the file system folds case.
+        var planned = new Dictionary<string, int>(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
+        foreach (var shot in script.Commands.OfType<ScreenshotCommand>())
+        {
+            if (ShotProblem(shot.File, data) is { } problem) throw new ScriptException(At(script, shot, ShotLine(shot, problem)));
+            var key = Path.GetFullPath(shot.File);
+            if (planned.TryGetValue(key, out var first))
+                throw new ScriptException(At(script, shot, ShotLine(shot, $"line {first} writes that file already, and {AScreenshot} never replaces anything: give a new name")));
+            planned[key] = shot.Line;
+        }
+    }
+
+    /// <summary>Why a screenshot cannot be written under this name as a new file, or null when it can.</summary>
+    private static string? ShotProblem(string file, DataFolder data)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a name a file can have"; }
+        return NewFileName.Problem(full, AScreenshot) ?? (data.Claims(full) is { } claimed ? $"{claimed}: give another name" : null);
+    }
+
+    private static string ShotLine(ScreenshotCommand shot, string why) => $"screenshot \"{Echo.Short(shot.File)}\": {why}";
+
+    private static string At(Script script, ScriptCommand c, string why) => $"script {Echo.Plain(script.File)} line {c.Line}: {why}";
+
     /// <summary>The command's input is given; the script goes on once a frame has taken it.</summary>
     private ScriptOutcome? Given()
     {
@@ -108,7 +144,7 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
         return null;
     }
 
-    private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, $"script {Echo.Plain(script.File)} line {c.Line}: {why}");
+    private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, At(script, c, why));
 }
 
 /// <summary>What a script acts on: the game, the screen read, the session's clock and the host's input path.</summary>

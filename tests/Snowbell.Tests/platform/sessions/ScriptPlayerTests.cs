@@ -1,4 +1,5 @@
 using Snowbell.Core;
+using Snowbell.Platform.Services;
 using Snowbell.Platform.Sessions;
 using Snowbell.Tests.Core;
 
@@ -40,4 +41,53 @@ public class ScriptPlayerTests
         Assert.Equal(frames, host.Frames);
         Assert.Contains($"script: short.txt {said}: the session ends there, as when the window is closed", host.Log.Lines);
     }
+
+    private const string Taken = "is already there, and a screenshot never replaces anything: give a new name";
+    private const string GamesName = "the game writes a file of that name in its data folder: give another name";
+
+    public static TheoryData<string, int, string> TakenShots => new()
+    {
+        { "{dir}/mine.png", 2, Taken },
+        { "{data}/Snowbell 2.png", 2, Taken },
+        { "{data}/Snowbell 3.png", 2, GamesName },
+        { "{data}/snowbell.PREV.log", 2, GamesName },
+        { "{dir}/a folder", 2, "is a folder: give the name of a new file" },
+        { "{dir}/./new.png", 3, "line 2 writes that file already, and a screenshot never replaces anything: give a new name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TakenShots))]
+    public void A_screenshot_is_a_new_file_a_name_that_is_taken_is_refused_before_the_script_plays(string file, int line, string why)
+    {
+        using var host = GameHost.Start();
+        var dir = Directory.CreateTempSubdirectory("snowbell-shots").FullName;
+        try
+        {
+            var data = new DataFolder(host.DataFolder, SnowbellGame.Definition.OwnsFileName);
+            Directory.CreateDirectory(data.Path);
+            File.WriteAllText(Path.Combine(dir, "mine.png"), "the player's own picture");
+            File.WriteAllText(Path.Combine(data.Path, "Snowbell 2.png"), "a child's photo");
+            Directory.CreateDirectory(Path.Combine(dir, "a folder"));
+            var path = file.Replace("{dir}", dir).Replace("{data}", data.Path);
+            var twice = line == 3 ? $"screenshot \"{Path.Combine(dir, "new.png")}\"\n" : "";
+            var script = ScriptParser.Parse("shots.txt", $"wait 1\n{twice}screenshot \"{path}\"\nquit\n");
+            var problem = $"script shots.txt line {line}: screenshot \"{Echo.Short(path)}\": {why}";
+            var before = Contents(dir, data.Path);
+
+            Assert.Equal(problem, Assert.Throws<ScriptException>(() => ScriptPlayer.CheckAhead(script, data)).Message);
+            Assert.Equal(before, Contents(dir, data.Path));
+
+            // Taken only once the script plays, it is refused at its line, and nothing is written.
+            if (line == 2)
+            {
+                Assert.Equal(new ScriptOutcome(1, problem), host.Play(script, 10));
+                Assert.Equal(before, Contents(dir, data.Path));
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static List<string> Contents(params string[] folders) =>
+        folders.SelectMany(f => Directory.EnumerateFileSystemEntries(f, "*", SearchOption.AllDirectories))
+            .Select(e => File.Exists(e) ? $"{e} {File.ReadAllText(e)}" : e).Order(StringComparer.Ordinal).ToList();
 }
