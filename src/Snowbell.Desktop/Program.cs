@@ -59,12 +59,14 @@ public static class Program
             if (options.ScriptFile is { } file) script = ScriptParser.ParseFile(file);
             var owns = SnowbellGame.Definition.OwnsFileName;
             data = options.DataDir is { } dir ? new DataFolder(dir, owns) : DataFolder.Default(owns);
+            if (options.DataDir is not null && data.Problem() is { } notAFolder)
+                throw new CommandLineException($"--data-dir {Echo.Plain(notAFolder)}: give a folder (one that is not there yet is made)", withHelp: false);
             if (script is not null) ScriptPlayer.CheckAhead(script, data);
             if (options.RecordFile is { } record) recording = OpenRecording(record, data);
         }
         catch (CommandLineException e)
         {
-            stderr.WriteLine($"Snowbell: {e.Message} (try --help)");
+            stderr.WriteLine($"Snowbell: {e.Message}{(e.WithHelp ? " (try --help)" : "")}");
             return 2;
         }
         catch (ScriptException e)
@@ -80,16 +82,19 @@ public static class Program
 
         var log = new GameLog { VerboseEnabled = options.Verbose };
         LogFile? logFile = null;
-        try
-        {
-            // Lines come from the worker threads that start the sound device and the first scene too.
-            logFile = LogFile.Open(data, stderr);
-            log.AddSink(logFile.Write);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"Snowbell: cannot write the log in {data.Path} ({e.Message}); logging to standard error");
-        }
+        if (data.Problem() is { } unusable)
+            stderr.WriteLine($"Snowbell: the data folder {Echo.Plain(unusable)}: the game writes its log to standard error instead, and keeps no photo");
+        else
+            try
+            {
+                // Lines come from the worker threads that start the sound device and the first scene too.
+                logFile = LogFile.Open(data, stderr);
+                log.AddSink(logFile.Write);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"Snowbell: cannot write the log in {data.Path} ({e.Message}); logging to standard error");
+            }
         var toStderr = options.Verbose || logFile is null;
         if (toStderr)
         {

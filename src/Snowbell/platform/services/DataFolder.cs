@@ -22,6 +22,20 @@ public sealed class DataFolder(string path, Func<string, bool>? gameOwns = null)
         return Path;
     }
 
+    /// <summary>Why the folder can be neither used nor made, in words, or null when it can: something that is
+    /// not a folder (a file of the player's, most likely) where it or a folder above it should be.</summary>
+    public string? Problem()
+    {
+        for (var at = Path; at is not null; at = System.IO.Path.GetDirectoryName(at))
+        {
+            if (Directory.Exists(at)) return null;
+            var what = File.Exists(at) ? "is a file, not a folder"
+                : System.IO.Path.Exists(at) || new FileInfo(at).LinkTarget is not null ? "is not a folder" : null;
+            if (what is not null) return at == Path ? $"{at} {what}" : $"{Path} cannot be made: {at} {what}";
+        }
+        return null;
+    }
+
     /// <summary>Whether the game gives a file of this name, in any case, in the data folder: its own, or the
     /// temporary file a write of one fills first (which a later start sweeps away).</summary>
     public bool OwnsName(string name) =>

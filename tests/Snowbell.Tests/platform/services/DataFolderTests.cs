@@ -51,4 +51,16 @@ public class DataFolderTests : IDisposable
         foreach (var given in new[] { Data, Data + Path.DirectorySeparatorChar, Path.Combine(_root, "link") })
             Assert.Equal(problem, new DataFolder(given, GamesPhotoName).Claims(full));
     }
+
+    [Theory]
+    [InlineData("isfile", "isfile is a file, not a folder")]
+    [InlineData("isfile/photos", "isfile/photos cannot be made: {root}/isfile is a file, not a folder")]
+    [InlineData("nowhere/photos", null)]
+    [InlineData("folder", null)]
+    public void A_data_folder_that_is_a_file_says_so(string given, string? problem)
+    {
+        File.WriteAllText(Path.Combine(_root, "isfile"), "a file of the player's");
+        Directory.CreateDirectory(Path.Combine(_root, "folder"));
+        Assert.Equal(problem is null ? null : Path.Combine(_root, problem.Replace("{root}", _root)), new DataFolder(Path.Combine(_root, given)).Problem());
+    }
 }
