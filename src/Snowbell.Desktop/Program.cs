@@ -112,6 +112,8 @@ public static class Program
         try
         {
             log.Info($"Snowbell {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data in {data.Path}");
+            if (logFile is { FileName: not LogFile.Name })
+                log.Info($"log: another game on this data folder keeps {LogFile.Name}; this one's log is {logFile.FileName}");
             if (data.SweepUnfinishedWrites(TimeSpan.FromMinutes(10), Snowbell.Scenes.Photo.IsFileName) is > 0 and var swept)
                 log.Info($"data: removed {swept} unfinished write{(swept == 1 ? "" : "s")} left by an earlier run");
             return new DesktopHost(options, script, log, data, SnowbellGame.Definition, stdout, stderr) { Recording = recording }.Run();
