@@ -296,11 +296,16 @@ public sealed class WindowTests(Display display) : IDisposable
     }
 
     [SkippableFact]
-    public void A_file_in_the_place_of_the_data_folder_leaves_the_game_playing_and_the_photo_refused()
+    public void A_file_in_the_place_of_the_data_folder_is_named_and_leaves_the_game_playing_and_the_photo_refused()
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
-        File.WriteAllText(_game.DataFolder, "not a folder");
-        var (code, _, stderr) = _game.Run(display.Name, "--data-dir", _game.DataFolder, "--ads", "none", "--bench-scene", "Level3",
+        // The default data folder, placed by XDG_DATA_HOME (one given with --data-dir is a bad argument).
+        Skip.IfNot(OperatingSystem.IsLinux(), "the default data folder is placed by XDG_DATA_HOME on Linux");
+        var share = Directory.CreateDirectory(Path.Combine(_game.Folder, "share")).FullName;
+        var file = Path.Combine(share, "Snowbell");
+        File.WriteAllText(file, "not a folder");
+        _game.Environment["XDG_DATA_HOME"] = share;
+        var (code, _, stderr) = _game.Run(display.Name, "--ads", "none", "--bench-scene", "Level3",
             "--script", _game.WriteScript(PlayScripts.DecorateAndPhoto + """
                 tap ReplayBtn
                 wait 6
@@ -309,9 +314,11 @@ public sealed class WindowTests(Display display) : IDisposable
                 """));
         Skip.If(code == 1 && stderr.Contains("could not open a window"), "no usable display: " + stderr.Trim());
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        Assert.Contains("cannot write the log", stderr);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib")).ToList();
+        Assert.Equal($"Snowbell: the data folder {file} is a file, not a folder: the game writes its log to standard error instead, and keeps no photo", lines[0]);
+        Assert.DoesNotContain(lines, l => l.Contains("already exists"));
         Assert.Contains("photo: could not save a photo", stderr);
-        Assert.Equal("not a folder", File.ReadAllText(_game.DataFolder));
+        Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
     [SkippableFact]

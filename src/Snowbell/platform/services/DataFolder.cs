@@ -16,8 +16,10 @@ public sealed class DataFolder(string path, Func<string, bool>? gameOwns = null)
     public static DataFolder Default(Func<string, bool>? gameOwns = null) => new(System.IO.Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Snowbell"), gameOwns);
 
+    /// <summary>The folder, made if it is not there; throws, saying what is in the way, if it cannot be.</summary>
     public string EnsureExists()
     {
+        if (Problem() is { } problem) throw new IOException(problem);
         Directory.CreateDirectory(Path);
         return Path;
     }

@@ -25,6 +25,8 @@ public class DataFolderTests : IDisposable
         { "{data}/Snowbell 3.png", "the game writes a file of that name in its data folder" },
         { "{link}/SNOWBELL 12.Png", "the game writes a file of that name in its data folder" },
         { "{data}/cache", "the game writes a file of that name in its data folder" },
+        { "{data}/Snowbell.2.log", "the game writes a file of that name in its data folder" },
+        { "{data}/snowbell.log.LOCK", "the game writes a file of that name in its data folder" },
         { "{data}/.Snowbell 3.png.0123456789abcdef0123456789abcdef.tmp", "the game writes a file of that name in its data folder" },
         { "{data}/cache/notes.txt", "it is in the game's cache folder" },
         { "{link}/cache/thumbnails/notes.txt", "it is in the game's cache folder" },
