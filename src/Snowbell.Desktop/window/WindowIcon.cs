@@ -7,7 +7,7 @@ namespace Snowbell.Desktop;
 /// shows in each place (a title bar, a task switcher). Without them the window keeps the system's icon.</summary>
 public static class WindowIcon
 {
-    public static readonly int[] Sizes = [16, 32, 48, 64, 128, 256];
+    public static readonly int[] Sizes = Snowbell.Platform.Content.WindowIconFiles.Sizes;
 
     public static string FileFor(string folder, int size) => Path.Combine(folder, $"Snowbell-{size}.png");
 

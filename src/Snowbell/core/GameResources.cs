@@ -1,4 +1,5 @@
 using Snowbell.Ads;
+using Snowbell.Platform.Content;
 using Snowbell.Platform.Engine;
 using Snowbell.Scenes;
 
@@ -15,7 +16,8 @@ public static class GameResources
 
     public static readonly ResourceTable Table = new(Sprites().ToList(),
         [SceneController.ClickClip, PopupClip, DoneClip, UnlockClip, WalkClip],
-        SceneNames.All);
+        SceneNames.All,
+        [FontFiles.ShippedName, .. WindowIconFiles.Names]);
 
     private static IEnumerable<string> Sprites()
     {

@@ -261,6 +261,8 @@ public sealed class WindowTests(Display display) : IDisposable
     [InlineData("Scenes/Level2.json", "content/Scenes/Level2.json")]       // a scene cut in half
     [InlineData("Audio/done.wav", "done.wav")]                           // a sound cut to its header
     [InlineData("Sprites/Level3/Tree4.svg", "content/Sprites/Level3/Tree4.svg")] // a picture no early scene shows
+    [InlineData("Fonts/Andika-Bold.ttf", "content/Fonts/Andika-Bold.ttf")]     // the font, which the text is drawn from
+    [InlineData("Icon/Snowbell-48.png", "content/Icon/Snowbell-48.png")]       // a size of the window's icon
     public void A_content_file_broken_by_hand_stops_the_game_at_start_with_one_line(string file, string named)
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
@@ -282,6 +284,8 @@ public sealed class WindowTests(Display display) : IDisposable
     [InlineData("Audio/click.wav")]       // the first tap
     [InlineData("Sprites/Nora/Dress3.svg")] // a dress, when it is tapped
     [InlineData("Scenes/Level3.json")]    // the last level
+    [InlineData("Fonts/Andika-Bold.ttf")] // the font
+    [InlineData("Icon/Snowbell-16.png")]  // the window's smallest icon
     public void A_content_file_removed_by_hand_stops_the_game_before_its_first_frame_with_one_line(string file)
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
