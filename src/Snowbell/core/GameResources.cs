@@ -24,6 +24,7 @@ public static class GameResources
         yield return SceneController.SoundOnSprite;
         yield return SceneController.SoundOffSprite;
         yield return LevelSelect.FinishedFirstLevel;
+        yield return LevelSelect.FinishedSecondLevel;
         yield return Focus.CornerSprite;
         yield return Focus.SideSprite;
         yield return DressShelf;
