@@ -82,8 +82,9 @@ public static class Program
 
         var log = new GameLog { VerboseEnabled = options.Verbose };
         LogFile? logFile = null;
+        string? noLog = null;
         if (data.Problem() is { } unusable)
-            stderr.WriteLine($"Snowbell: the data folder {Echo.Plain(unusable)}: the game writes its log to standard error instead, and keeps no photo");
+            noLog = $"Snowbell: the data folder {Echo.Plain(unusable)}: the game writes its log to standard error instead, and keeps no photo";
         else
             try
             {
@@ -93,14 +94,28 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                stderr.WriteLine($"Snowbell: cannot write the log in {data.Path} ({e.Message}); logging to standard error");
+                noLog = $"Snowbell: cannot write the log in {data.Path} ({e.Message}); logging to standard error";
             }
+        if (noLog is not null)
+        {
+            stderr.WriteLine(noLog);
+            log.Fault("log", noLog); // counted; written once, before the log has a writer of its own
+        }
         var toStderr = options.Verbose || logFile is null;
         if (toStderr)
         {
             var err = TextWriter.Synchronized(stderr);
             log.AddSink(err.WriteLine);
         }
+        if (logFile is not null)
+            logFile.Broken = line =>
+            {
+                log.Fault("log", line);
+                if (!toStderr) stderr.WriteLine(line);
+            };
+        // Music that cannot be read on stops there; the player hears it stop.
+        void MusicFailed(string line) => log.Fault("music", line);
+        Snowbell.Platform.Audio.SoundMixer.MusicFailed += MusicFailed;
         if (recording is not null)
             recording.Broken = line =>
             {
@@ -120,6 +135,7 @@ public static class Program
         }
         finally
         {
+            Snowbell.Platform.Audio.SoundMixer.MusicFailed -= MusicFailed;
             logFile?.Dispose();
             if (recording is not null)
             {

@@ -84,7 +84,7 @@ public sealed partial class DesktopHost
             Content = content,
             Audio = _audio,
             Browser = new SystemBrowser(_log),
-            Reachability = new SystemReachability(_options.Offline),
+            Reachability = new SystemReachability(_options.Offline, _log),
             Log = _log,
             Data = _data,
             ScreenReader = _reader,

@@ -21,7 +21,10 @@ public sealed class PhotoFolder
     {
         _data = data;
         _log = log;
-        Thumbnails = new ThumbnailCache(System.IO.Path.Combine(data.Path, "cache", "thumbnails"));
+        Thumbnails = new ThumbnailCache(System.IO.Path.Combine(data.Path, "cache", "thumbnails"))
+        {
+            Failed = why => Tell("thumbnails", "thumbnails", $"photos: a thumbnail could not be kept ({why}); the photo is read again next time"),
+        };
     }
 
     public ThumbnailCache Thumbnails { get; }
@@ -54,7 +57,7 @@ public sealed class PhotoFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            Tell("folder", $"photos: the folder {_data.Path} cannot be read ({e.Message}); the album is empty");
+            Tell("album", "folder", $"photos: the folder {_data.Path} cannot be read ({e.Message}); the album is empty");
             return [];
         }
         var photos = found.OrderByDescending(f => f.File.WrittenUtc).ThenByDescending(f => f.Number).Select(f => f.File).ToList();
@@ -133,14 +136,15 @@ public sealed class PhotoFolder
         }
     }
 
-    internal void LeftOut(PictureFile photo, string reason) => Tell(photo.Path + "|" + reason, $"photos: left out \"{photo.Name}\": {reason}");
+    internal void LeftOut(PictureFile photo, string reason) => Tell("album", photo.Path + "|" + reason, $"photos: left out \"{photo.Name}\": {reason}");
 
-    /// <summary>One log line for each thing found wrong, however often it is met.</summary>
-    private void Tell(string what, string line)
+    /// <summary>One log line for each thing found wrong, however often it is met, counted as a fault of its
+    /// kind: a photo the album cannot show, or a thumbnail it cannot keep, is one the player meets.</summary>
+    private void Tell(string kind, string what, string line)
     {
         lock (_told)
             if (!_told.Add(what)) return;
-        _log.Info(line);
+        _log.Fault(kind, line);
     }
 }
 

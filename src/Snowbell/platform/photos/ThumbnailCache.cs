@@ -17,6 +17,10 @@ public sealed partial class ThumbnailCache(string folder)
 
     public string Folder { get; } = folder;
 
+    /// <summary>Told why the cache could not be read or written (a folder that cannot be made, a full disk):
+    /// the photo is only read again, but it is a fault the player meets as a slower album.</summary>
+    public Action<string>? Failed { get; set; }
+
     public string FileFor(PictureFile photo, int width, int height) => Path.Combine(Folder, $"{KeyOf(photo)}-{width}x{height}{Extension}");
 
     private static string KeyOf(PictureFile photo) =>
@@ -46,7 +50,7 @@ public sealed partial class ThumbnailCache(string folder)
             if (codec.GetPixels(bitmap.Info, bitmap.GetPixels()) == SKCodecResult.Success) return bitmap;
             bitmap.Dispose();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed?.Invoke($"it could not be read: {e.Message}"); }
         return null;
     }
 
@@ -65,7 +69,11 @@ public sealed partial class ThumbnailCache(string folder)
             AtomicFile.Write(FileFor(photo, width, height), CacheEntry.Make(Tag, Version, png.AsSpan()));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed?.Invoke($"it could not be written: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>A write cut short (the game closed meanwhile) is this old at least before its file is removed:
@@ -92,7 +100,7 @@ public sealed partial class ThumbnailCache(string folder)
                 else if (KeyOfEntry(name) is { } key && !kept.Contains(key) && TryDelete(file)) removed++;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed?.Invoke($"its folder could not be read: {e.Message}"); }
         return removed;
     }
 

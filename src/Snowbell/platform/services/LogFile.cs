@@ -46,6 +46,9 @@ public sealed partial class LogFile : IDisposable
     /// <summary>The log's file name in the data folder.</summary>
     public string FileName { get; }
 
+    /// <summary>Told, once, why the log stopped (instead of the writer given), so that it counts as a fault.</summary>
+    public Action<string>? Broken { get; set; }
+
     /// <summary>Opens a new log in the folder, in the first place no other game holds, the log that was
     /// there kept as its previous one; throws if no file can be made at all.</summary>
     public static LogFile Open(DataFolder data, TextWriter complaints)
@@ -80,6 +83,7 @@ public sealed partial class LogFile : IDisposable
     /// <summary>Safe from several threads; never throws.</summary>
     public void Write(string line)
     {
+        string? stopped = null;
         lock (_gate)
         {
             if (_broken) return;
@@ -87,10 +91,14 @@ public sealed partial class LogFile : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 _broken = true;
-                try { _complaints.WriteLine($"Snowbell: the log cannot be written any more ({e.Message}); the game goes on without it"); }
-                catch (IOException) { }
+                stopped = $"Snowbell: the log cannot be written any more ({e.Message}); the game goes on without it";
             }
         }
+        if (stopped is null) return;
+        if (Broken is { } told) told(stopped);
+        else
+            try { _complaints.WriteLine(stopped); }
+            catch (IOException) { }
     }
 
     public void Dispose()

@@ -296,4 +296,17 @@ public class ServiceTests
         Assert.Single(said);
         Assert.Contains("No space left on device", said[0]);
     }
+
+    [Fact]
+    public void A_log_that_stops_counts_as_a_fault_of_its_kind_once()
+    {
+        var complaints = new StringWriter();
+        var log = new GameLog { Recording = true };
+        using var file = new LogFile(new FullDisk(), complaints) { Broken = line => log.Fault("log", line) };
+        log.AddSink(file.Write);
+        Parallel.For(0, 100, i => log.Info($"line {i}"));
+        Assert.Equal(1, log.Faults["log"]);
+        Assert.Contains("the log cannot be written any more (No space left on device)", log.FirstFaults["log"]);
+        Assert.Empty(complaints.ToString()); // told once, to whoever counts it
+    }
 }
