@@ -53,7 +53,7 @@ public sealed record SoakReport(SoakProgress End, string StateAtEnd, IReadOnlyLi
 
     /// <summary>The verdict on memory in words, saying when the caches were full.</summary>
     public string MemoryVerdict => CachesFullAt is not { } full
-        ? "the caches were not full by the end, so the memory is not judged (the outfits fill them at about 2 h 15 min of game time)"
+        ? "the caches were not full by the end, so the memory is not judged (the outfits remembered fill them within the first hours of play: run longer)"
         : JudgedTrend is { } trend
             ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the caches were full at {full / 60:0.0} min; RSS from then over the second half: {trend}")
             : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the caches were full at {full / 60:0.0} min, too late in the run for the memory to be judged");
