@@ -233,9 +233,28 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(Binaries, "Snowbell.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        if (OperatingSystem.IsLinux()) psi.Environment["PATH"] = WebPageOpener() + Path.PathSeparator + psi.Environment["PATH"];
         foreach (var (name, value) in Environment) psi.Environment[name] = value;
         var p = Process.Start(psi)!;
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), Limit, args);
+    }
+
+    /// <summary>The addresses the game has opened, by the stand-in for the desktop's opener of web pages.</summary>
+    public string[] OpenedPages => File.Exists(Path.Combine(Folder, "opener", "opened.txt")) ? File.ReadAllLines(Path.Combine(Folder, "opener", "opened.txt")) : [];
+
+    /// <summary>A folder holding a stand-in xdg-open that notes the address it is given: a test machine may have
+    /// no browser, and the game counts an opener that would not start as a fault (a monkey's run then fails).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private string WebPageOpener()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(Folder, "opener")).FullName;
+        var opener = Path.Combine(folder, "xdg-open");
+        if (!File.Exists(opener))
+        {
+            File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$@\" >> \"$(dirname \"$0\")/opened.txt\"\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return folder;
     }
 
     public void Dispose()

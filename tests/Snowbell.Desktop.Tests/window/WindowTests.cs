@@ -334,6 +334,7 @@ public sealed class WindowTests(Display display) : IDisposable
         var played = game.Run(display.Name, "--monkey", "3", "--for", "40", "--record", recording, "--data-dir", Path.Combine(game.Folder, "played"));
         Skip.If(played.ExitCode == 1 && played.Stderr.Contains("could not open a window"), "no usable display: " + played.Stderr.Trim());
         Assert.True(played.ExitCode == 0, $"the monkey's run: exit {played.ExitCode}: {played.Stderr}");
+        Assert.DoesNotContain("faults: browser", File.ReadAllText(Path.Combine(game.Folder, "played", "Snowbell.log")));
         var replayed = game.Run(display.Name, "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));
         Assert.True(replayed.ExitCode == 0, $"the replay: exit {replayed.ExitCode}: {replayed.Stderr}");
 

@@ -8,7 +8,9 @@ namespace Snowbell.Tests.Project;
 public partial class WordingTests
 {
     private static readonly string[] Texts = [".cs", ".sh", ".md", ".csproj", ".props", ".targets", ".json", ".desktop", ".txt", ""];
-    private static readonly string[] Skipped = ["bin", "obj", ".git", "artifacts", "content/Fonts"];
+    /// <summary>Not the project's words: what is built or made, and the texts of others it quotes whole (the
+    /// font's licence, the licences the packages carry).</summary>
+    private static readonly string[] Skipped = ["bin", "obj", ".git", "artifacts", "content/Fonts", "tools/Package/licenses"];
 
     [Fact]
     public void Every_text_of_the_project_names_formats_by_their_plain_names()
