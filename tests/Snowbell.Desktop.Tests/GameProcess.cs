@@ -239,19 +239,19 @@ public sealed class GameProcess : IDisposable
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), Limit, args);
     }
 
-    /// <summary>The addresses the game has opened, by the stand-in for the desktop's opener of web pages.</summary>
-    public string[] OpenedPages => File.Exists(Path.Combine(Folder, "opener", "opened.txt")) ? File.ReadAllLines(Path.Combine(Folder, "opener", "opened.txt")) : [];
+    /// <summary>Beside the working folder, so that what a test finds in that folder is the game's doing only.</summary>
+    private string OpenerFolder => Folder + "-opener";
 
-    /// <summary>A folder holding a stand-in xdg-open that notes the address it is given: a test machine may have
-    /// no browser, and the game counts an opener that would not start as a fault (a monkey's run then fails).</summary>
+    /// <summary>A folder holding a stand-in xdg-open that opens nothing: a test machine may have no browser, and
+    /// the game counts an opener that would not start as a fault (a monkey's run then fails).</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private string WebPageOpener()
     {
-        var folder = Directory.CreateDirectory(Path.Combine(Folder, "opener")).FullName;
+        var folder = Directory.CreateDirectory(OpenerFolder).FullName;
         var opener = Path.Combine(folder, "xdg-open");
         if (!File.Exists(opener))
         {
-            File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$@\" >> \"$(dirname \"$0\")/opened.txt\"\n");
+            File.WriteAllText(opener, "#!/bin/sh\nexit 0\n");
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         return folder;
@@ -260,6 +260,8 @@ public sealed class GameProcess : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+        try { if (Directory.Exists(OpenerFolder)) Directory.Delete(OpenerFolder, recursive: true); }
         catch (IOException) { }
     }
 }

@@ -320,6 +320,8 @@ public class PhotoFolderTests : IDisposable
         // More held than there are workers, as a disk that stopped answering would hold them.
         var held = files.Take(4).ToList();
         using var never = new ManualResetEventSlim();
+        Assert.True(SpinWait.SpinUntil(() => PhotoFolder.Pending == 0, TimeSpan.FromSeconds(20)));
+        var heldBefore = PhotoFolder.Held; // pictures of other tests' loads, not let go of yet
         PhotoFolder.BeforeRead = path => { if (held.Any(h => h.Path == path)) never.Wait(); };
         PictureWorkers.StuckAfter = TimeSpan.FromSeconds(1);
         try
@@ -334,7 +336,7 @@ public class PhotoFolderTests : IDisposable
             never.Set();
             Assert.True(SpinWait.SpinUntil(() => PhotoFolder.Pending == 0, TimeSpan.FromSeconds(20)));
             Assert.All(loads.Where(l => held.Contains(l.Photo)), l => Assert.Null(l.Sprite));
-            Assert.Equal(0, PhotoFolder.Held - loads.Count(l => l.Sprite is not null));
+            Assert.Equal(heldBefore + loads.Count(l => l.Sprite is not null), PhotoFolder.Held);
             foreach (var load in loads) load.Dispose();
         }
         finally
