@@ -131,7 +131,16 @@ public static class Program
                 log.Info($"log: another game on this data folder keeps {LogFile.Name}; this one's log is {logFile.FileName}");
             if (data.SweepUnfinishedWrites(TimeSpan.FromMinutes(10), Snowbell.Scenes.Photo.IsFileName) is > 0 and var swept)
                 log.Info($"data: removed {swept} unfinished write{(swept == 1 ? "" : "s")} left by an earlier run");
-            return new DesktopHost(options, script, log, data, SnowbellGame.Definition, stdout, stderr) { Recording = recording }.Run();
+            return new DesktopHost(options, script, log, data, SnowbellGame.Definition, stdout, stderr)
+            {
+                Recording = recording,
+                // The system ends the game at once (logging out): what is written is closed first.
+                SystemEnded = () =>
+                {
+                    recording?.Dispose();
+                    logFile?.Dispose();
+                },
+            }.Run();
         }
         finally
         {

@@ -1,4 +1,5 @@
 using Snowbell.Platform.Content;
+using Snowbell.Core;
 using System.Formats.Tar;
 using System.IO.Compression;
 using System.Xml.Linq;
@@ -73,7 +74,7 @@ sealed class Check(string version, Action<string> say, string root)
     {
         say($"{Path.GetFileName(archive)}:");
         var files = Read(archive);
-        string[] wanted = ["Snowbell.exe", "raylib.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll", "content/", "pictures/", Package.Licences.Folder + "/"];
+        string[] wanted = ["Snowbell.exe", "SDL3.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll", "content/", "pictures/", Package.Licences.Folder + "/"];
         List(files, "", path => path.EndsWith(".dll", StringComparison.Ordinal) || path.EndsWith(".exe", StringComparison.Ordinal) ? Describe(new PeFile(files[path]), path.EndsWith(".exe", StringComparison.Ordinal)) : "");
         var top = Listing(files);
         Expect(top.Order().SequenceEqual(wanted.Order()), $"the folder holds {string.Join(", ", top)}, not only {string.Join(", ", wanted)}");
@@ -135,6 +136,10 @@ sealed class Check(string version, Action<string> say, string root)
             Expect(info.GetValueOrDefault("CFBundleIdentifier") == AppIdentity.Id, $"the bundle identifier is '{info.GetValueOrDefault("CFBundleIdentifier")}', not {AppIdentity.Id}");
             Expect(info.GetValueOrDefault("CFBundleShortVersionString") == version, "the bundle's version is not the game's");
             Expect(files.ContainsKey(contents + "MacOS/" + info.GetValueOrDefault("CFBundleExecutable")), "the bundle's executable is not in MacOS");
+            // The lowest macOS the bundle claims is the highest any of its own binaries asks for.
+            var asked = Listing(files, contents + "MacOS/").SelectMany(name => MachO.Minimums(files[contents + "MacOS/" + name])).DefaultIfEmpty(new Version(10, 13)).Max()!;
+            Expect(info.GetValueOrDefault("LSMinimumSystemVersion") == $"{asked.Major}.{asked.Minor}",
+                $"the bundle claims macOS {info.GetValueOrDefault("LSMinimumSystemVersion")}, but its binaries ask for {asked.Major}.{asked.Minor}");
         }
     }
 
@@ -147,7 +152,8 @@ sealed class Check(string version, Action<string> say, string root)
         Expect(slices.Count == 1 && slices[0].Cpu == cpu, $"{name} holds {string.Join(" and ", slices.Select(s => MachO.CpuName(s.Cpu)))}, not only {MachO.CpuName(cpu)}");
         var signature = MachO.SignatureProblem(file.AsSpan(slices[0].Offset, slices[0].Size));
         if (cpu == MachO.Arm64) Expect(signature is null, $"{name}: {signature}");
-        return $"{string.Join(", ", slices.Select(s => MachO.CpuName(s.Cpu)))}, {signature ?? "signature holds"}";
+        var minimum = MachO.Minimums(file).DefaultIfEmpty().Max();
+        return $"{string.Join(", ", slices.Select(s => MachO.CpuName(s.Cpu)))}, macOS {(minimum is null ? "?" : $"{minimum.Major}.{minimum.Minor}")} and later, {signature ?? "signature holds"}";
     }
 
     private static Dictionary<string, string> InfoPlist(byte[] plist)

@@ -1,3 +1,4 @@
+using Snowbell.Core;
 using System.IO.Compression;
 using System.Security;
 using System.Text;
@@ -16,9 +17,10 @@ static class Debian
     public static readonly int[] IconSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
 
     /// <summary>What the game needs of the system: the C and C++ runtimes, OpenGL and X's libraries, which
-    /// raylib's window code opens by name; sound when there is a sound system.</summary>
-    public const string Depends = "libc6 (>= 2.35), libstdc++6 (>= 6), libgl1, libx11-6, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2";
-    public const string Recommends = "libasound2 | libpulse0";
+    /// SDL's window code opens by name; sound when there is a sound system, and Wayland's libraries for a
+    /// desktop without X.</summary>
+    public const string Depends = "libc6 (>= 2.35), libstdc++6 (>= 6), libgl1, libx11-6, libxcursor1, libxext6, libxfixes3, libxi6, libxrandr2";
+    public const string Recommends = "libpulse0 | libpipewire-0.3-0 | libasound2, libwayland-client0, libwayland-cursor0, libwayland-egl1, libxkbcommon0";
 
     public static string Maintainer => $"Snowbell <hello@{new Uri(AppIdentity.Address).IdnHost}>";
 

@@ -1,5 +1,6 @@
 using Snowbell.Platform.Content;
 
+using Snowbell.Core;
 namespace Package;
 
 /// <summary>How a published build is laid out for the players of each system.</summary>

@@ -7,7 +7,7 @@ namespace Snowbell.Desktop;
 /// that a script or the headless host steps, so its recording replays it exactly.</summary>
 public sealed class FrameSteps
 {
-    public const double Frame = 1.0 / 60.0;
+    public const double Frame = Snowbell.Platform.Sessions.FrameStep.Seconds;
     public const int Most = 20;
 
     private double _behind;

@@ -25,6 +25,8 @@ public interface IWindowHands
     void ToggleFullScreen();
     /// <summary>Asks for the window at this size and holds the game until it has it (or the window gives up).</summary>
     void Resize(int width, int height);
+    /// <summary>Plays one of the script's gamepads; why it cannot, or null.</summary>
+    string? Pad(PadCommand command);
     void Minimise(double seconds);
     void Close();
     /// <summary>What the window holds in memory of its own (its textures).</summary>
@@ -73,14 +75,13 @@ public sealed class SessionInput : IDisposable
         }
     }
 
-    /// <summary>At the start of a frame, with the press and the key it takes and the window's size in it.</summary>
-    public void FrameStarting(FrameInput input, int width, int height) => _recorder?.FrameStarting(input, width, height);
+    /// <summary>The session's recording, which the frames write into, or null.</summary>
+    public SessionRecorder? Recorder => _recorder;
 
     /// <summary>After a frame was stepped: the outcome once the game-clock limit has ended the session.</summary>
-    public ScriptOutcome? FrameEnded(double layerSeconds)
+    public ScriptOutcome? FrameEnded()
     {
         var engine = _hands.Engine;
-        _recorder?.FrameEnded(engine.Time, layerSeconds, engine.SceneName);
         if (_monkey is not null && ++_frames % MemoryEveryFrames == 0)
         {
             var reading = MemoryUse.ReadAfterCollection(_hands.SessionClock, _hands.MemoryHolders);
@@ -149,6 +150,7 @@ public sealed class SessionInput : IDisposable
         public void Key(Key key) => hands.Key(key);
         public void ToggleFullScreen() => hands.ToggleFullScreen();
         public void Resize(int width, int height) => hands.Resize(width, height);
+        public string? Pad(PadCommand command) => hands.Pad(command);
     }
 
     private sealed class Monkeyed(IWindowHands hands) : IMonkeyHands

@@ -63,63 +63,7 @@ public sealed class WindowTests(Display display) : IDisposable
         Skip.If(display.Unavailable is not null, display.Unavailable);
         // Each visit waits for taps to come on, then leaves; the mute state set in one scene is shown in
         // the next. Ads are off so that no card stops the game clock on the way.
-        var script = """
-            wait 0.3
-            tap MusicBtn
-            expect-sprite BtnMusic Sprites/UI/BtnMute
-            tap MusicBtn
-            expect-sprite BtnMusic Sprites/UI/BtnMusic
-            tap PlayBtn
-            wait 5.7
-            expect-scene LevelSelect
-            wait 2.2
-            tap MusicBtn
-            expect-sprite BtnMusic Sprites/UI/BtnMute
-            tap Level1
-            wait 5.7
-            expect-scene Level1
-            expect-sprite BtnMusic Sprites/UI/BtnMute
-            wait 2.4
-            tap MusicBtn
-            expect-sprite BtnMusic Sprites/UI/BtnMusic
-            tap Dress2
-            expect-sprite Nora/1 Sprites/Nora/Dress2
-            wait 0.3
-            tap DoneBtn
-            wait 10.8
-            expect-scene LevelSelect
-            wait 2.5
-            tap Level2
-            wait 5.7
-            expect-scene Level2
-            wait 2.4
-            tap RHairBtn
-            wait 0.3
-            tap Hair2
-            expect-sprite Ruby/2 Sprites/Ruby/Hair2
-            wait 0.3
-            tap DoneBtn
-            wait 10.8
-            expect-scene LevelSelect
-            wait 2.5
-            tap Level3
-            wait 5.7
-            expect-scene Level3
-            wait 2.4
-            tap Lightbtn
-            expect-sprite Light Sprites/Level3/Light1
-            wait 0.3
-            tap DoneBtn
-            wait 7.9
-            expect-active ReplayBtn
-            screenshot shots/finished.png
-            tap DownloadBtn
-            wait 1.5
-            tap ReplayBtn
-            wait 5.7
-            expect-scene Title
-            quit
-            """;
+        var script = PlayScripts.EveryScene;
         // Every frame that draws only what changed is also checked against the whole frame drawn over it,
         // the first picture of every scene against the closed curtain the last one ended with, and every
         // frame shown for a picture left out or drawn as a stand-in.

@@ -16,7 +16,7 @@ namespace Snowbell.Platform.Headless;
 /// when something reads it.</summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public const double FrameTime = 1.0 / 60.0;
+    public const double FrameTime = FrameStep.Seconds;
 
     private readonly FixedScreen _screen;
     private readonly bool _ownsDataFolder;
@@ -47,7 +47,10 @@ public sealed class HeadlessHost : IDisposable
         };
         engine = new GameEngine(services, registry);
         Engine = engine;
+        _frame = new FrameStep(engine);
     }
+
+    private readonly FrameStep _frame;
 
     /// <summary>Starts the game (or one scene of it) at the given screen size, with all process-wide state reset.
     /// A host that keeps no history (for a soak of hours) keeps no log lines and only the latest sounds.</summary>
@@ -70,7 +73,7 @@ public sealed class HeadlessHost : IDisposable
     public List<string> Toasts => Engine.Toasts.History;
 
     /// <summary>Wall-clock seconds that passed under a full-screen layer, when the game clock stood still.</summary>
-    public double OverlayTime { get; private set; }
+    public double OverlayTime => _frame.LayerSeconds;
 
     public void Step(int frames = 1)
     {
@@ -89,45 +92,29 @@ public sealed class HeadlessHost : IDisposable
 
     private void StepOneFrame()
     {
-        Engine.Keys.Pad(_pad, Session.Now);
-        var input = Engine.Focus.BeginFrame(_pendingPress);
-        var press = input.Press;
+        var press = _pendingPress;
         _pendingPress = null;
-        LastInput = input;
-        Frames++;
-        Recorder?.FrameStarting(input, _screen.Width, _screen.Height);
-        if (Engine.ActiveOverlay is { } overlay)
-        {
-            Audio.SetPaused(true);
-            if (press is { } p) overlay.Tap(p);
-            overlay.Advance(FrameTime);
-            OverlayTime += FrameTime;
-        }
-        else
-        {
-            Audio.SetPaused(false);
-            if (press is { } p) Engine.Pointer.Press(p);
-            Engine.Step(FrameTime);
-        }
-        Session.Advance(FrameTime);
-        Engine.Focus.EndFrame();
-        Recorder?.FrameEnded(Engine.Time, OverlayTime, Engine.SceneName);
+        _frame.Step(press, GamepadState.Together([_pad, _scriptedPads.Held]));
     }
 
     /// <summary>What the last frame took: a press (the mouse's, or a key's at the focus) and a key.</summary>
-    public FrameInput LastInput { get; private set; }
+    public FrameInput LastInput => _frame.LastInput;
 
     /// <summary>A press or a key is waiting for the next frame to take it.</summary>
     public bool InputWaiting => _pendingPress is not null || Engine.Keys.Waiting > 0;
 
     /// <summary>Frames run, game or layer.</summary>
-    public long Frames { get; private set; }
+    public long Frames => _frame.Frames;
 
     /// <summary>The session's clock: whole frames, game or layer.</summary>
-    public SessionClock Session { get; } = new();
+    public SessionClock Session => _frame.Session;
 
     /// <summary>When set, the session is written as a play script as it goes.</summary>
-    public SessionRecorder? Recorder { get; set; }
+    public SessionRecorder? Recorder
+    {
+        get => _frame.Recorder;
+        set => _frame.Recorder = value;
+    }
 
     /// <summary>Plays a script as the window would, frame by frame; its outcome, or null if it did not end
     /// within the time.</summary>
@@ -153,7 +140,10 @@ public sealed class HeadlessHost : IDisposable
         // No window to fill the display: the window lines recorded after it carry the size.
         public void ToggleFullScreen() { }
         public void Resize(int width, int height) => host.Resize(width, height);
+        public string? Pad(PadCommand command) => host._scriptedPads.Apply(command);
     }
+
+    private readonly ScriptedPads _scriptedPads = new();
 
     private Vector2? _pendingPress;
 

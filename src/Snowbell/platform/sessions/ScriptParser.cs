@@ -123,6 +123,8 @@ public static class ScriptParser
             case "key":
                 Expect(1, "NAME");
                 return new KeyCommand(line, KeyNames.Parse(args[0]));
+            case "pad":
+                return Pad(line, args);
             case "expect-scene":
                 Expect(1, "NAME");
                 return new ExpectSceneCommand(line, Name(args[0]));
@@ -195,6 +197,34 @@ public static class ScriptParser
             || p > WindowSize.MaxWidth)
             throw new FormatException($"{verb} takes window pixels, not \"{Echo.Short(text)}\"");
         return p;
+    }
+
+    /// <summary>The most gamepads a script plays with.</summary>
+    public const int MostPads = 8;
+
+    private static readonly string[] PadForms = ["N plug", "N unplug", "N press BUTTON", "N release BUTTON", "N stick X Y"];
+
+    /// <summary>"pad 1 plug", "pad 1 press a", "pad 2 stick 0.8 -0.2": BUTTON is a, left, right, up or down.</summary>
+    private static PadCommand Pad(int line, List<string> args)
+    {
+        FormatException Bad() => new($"pad takes {string.Join(", ", PadForms)} (BUTTON a, left, right, up or down; X and Y from -1 to 1)");
+        if (args.Count < 2 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pad) || pad < 1 || pad > MostPads) throw Bad();
+        PadButton Button(string name) => name switch
+        {
+            "a" => PadButton.A, "left" => PadButton.Left, "right" => PadButton.Right, "up" => PadButton.Up, "down" => PadButton.Down,
+            _ => throw Bad(),
+        };
+        float Axis(string text) =>
+            float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) && v >= -1 && v <= 1 ? v : throw Bad();
+        return (args[1], args.Count) switch
+        {
+            ("plug", 2) => new PadCommand(line, pad, PadAction.Plug),
+            ("unplug", 2) => new PadCommand(line, pad, PadAction.Unplug),
+            ("press", 3) => new PadCommand(line, pad, PadAction.Press, Button(args[2])),
+            ("release", 3) => new PadCommand(line, pad, PadAction.Release, Button(args[2])),
+            ("stick", 4) => new PadCommand(line, pad, PadAction.Stick, X: Axis(args[2]), Y: Axis(args[3])),
+            _ => throw Bad(),
+        };
     }
 
     private static string Name(string text) =>

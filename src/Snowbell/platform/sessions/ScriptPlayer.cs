@@ -66,6 +66,9 @@ public sealed class ScriptPlayer(Script script, IScriptHost host)
                 case KeyCommand k:
                     host.Key(k.Key);
                     return Given();
+                case PadCommand pad:
+                    if (host.Pad(pad) is { } refused) return Fail(pad, refused);
+                    break;
                 case ExpectSceneCommand e when _engine.SceneName != e.Scene:
                     return Fail(e, $"expect-scene {Echo.Short(e.Scene)}: the scene is \"{_engine.SceneName}\"");
                 case ExpectActiveCommand e when _engine.FindPath(e.Name) is null:
@@ -166,6 +169,9 @@ public interface IScriptHost
     void ToggleFullScreen();
     /// <summary>Asks for the window at this size; the game is held until it has it (or the window gives up).</summary>
     void Resize(int width, int height);
+    /// <summary>Plays a gamepad as a player's hands would (the window plugs in a virtual one); why it cannot,
+    /// or null.</summary>
+    string? Pad(PadCommand command);
 }
 
 /// <summary>How a script ended: 0 after quit, 1 after a failed expectation or a tap on nothing.</summary>

@@ -61,6 +61,8 @@ public sealed class Title : SceneController
         Engine.Log.Info("screen_ratio =" + r);
         (nora_x, ruby_x) = ScreenFit.TitleWalkInTargets(r);
         album = new Album(Engine, FindRequired(Album.Backdrop), FindRequired(Album.Root), () => PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive")));
+        // A photo shown large comes whole: the window keeps the page a moment while it is read.
+        Engine.Ahead.Coming = () => album.IsIn && album.Shown.IsLarge && !album.IsWhole;
         StartRoutine(DollIN());
     }
 

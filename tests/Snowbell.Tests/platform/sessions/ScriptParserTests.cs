@@ -36,6 +36,11 @@ public class ScriptParserTests
         { "window 960x600", new WindowCommand(7, 960, 600) },
         { "fullscreen  # F11", new FullScreenCommand(7) },
         { "quit # done", new QuitCommand(7) },
+        { "pad 1 plug", new PadCommand(7, 1, PadAction.Plug) },
+        { "pad 8 unplug", new PadCommand(7, 8, PadAction.Unplug) },
+        { "pad 2 press a", new PadCommand(7, 2, PadAction.Press, PadButton.A) },
+        { "pad 1 release left", new PadCommand(7, 1, PadAction.Release, PadButton.Left) },
+        { "pad 1 stick -1 0.25", new PadCommand(7, 1, PadAction.Stick, X: -1, Y: 0.25f) },
     };
 
     [Theory]
@@ -75,6 +80,13 @@ public class ScriptParserTests
     [InlineData("quit now", "quit takes nothing")]
     [InlineData("window 100x100", "smaller than 480x360")]
     [InlineData("window big", "WIDTHxHEIGHT")]
+    [InlineData("pad plug", "pad takes N plug")]
+    [InlineData("pad 0 plug", "pad takes N plug")]
+    [InlineData("pad 9 plug", "pad takes N plug")]
+    [InlineData("pad 1 press b", "BUTTON a, left, right, up or down")]
+    [InlineData("pad 1 stick 1.5 0", "X and Y from -1 to 1")]
+    [InlineData("pad 1 stick 0", "pad takes")]
+    [InlineData("pad 1 plug now", "pad takes")]
     public void Refuses_bad_lines_with_a_reason(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => ScriptParser.ParseLine(1, line));

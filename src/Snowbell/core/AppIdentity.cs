@@ -1,11 +1,9 @@
-using Snowbell.Core;
-
-namespace Package;
+namespace Snowbell.Core;
 
 /// <summary>The game's identifier on every system (the macOS bundle identifier, the AppStream component
 /// and the Linux desktop entry's name): the game's own address with its host turned around, as Apple and
 /// freedesktop.org ask, so that it changes with the address and nowhere else.</summary>
-static class AppIdentity
+public static class AppIdentity
 {
     /// <summary>The game's page, kept in <see cref="PrincessGameManager.URL"/>.</summary>
     public static string Address => PrincessGameManager.URL;

@@ -1,21 +1,21 @@
 using System.Numerics;
-using Raylib_cs;
 using SkiaSharp;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 
 namespace Snowbell.Desktop;
 
-/// <summary>Draws frames with raylib. Sprites are rasterised from their vector pictures at the scale they
+/// <summary>Draws the window's frames through the renderer. Sprites are rasterised from their vector pictures at the scale they
 /// are shown (window pixels per unit times the object's scale), rounded up to a quarter octave, trimmed to
 /// their drawn area, and kept as textures per sprite and scale. A texture up to an octave finer than needed
 /// is used as it is, so a shrinking or pulsing object does not rasterise every frame; a larger window
 /// rasterises anew when the sprite is next drawn. Textures not drawn for a while are let go.</summary>
-public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
+public sealed partial class WindowDrawer : IFrameDrawer, IDisposable
 {
     private const int StepsPerOctave = 4;
     private const int MinStep = -4 * StepsPerOctave, MaxStep = 2 * StepsPerOctave;
-    private const int MaxTextureSide = 8192;
+    /// <summary>No picture is rasterised larger than this a side, nor than the renderer takes.</summary>
+    private const int LargestTextureSide = 8192;
     /// <summary>A texture not shown for this long is let go: a scene left behind keeps its pictures while
     /// its curtain closes and the next one loads, not beyond. (What a frame shows counts as shown, and an
     /// unchanged window is shown again each second.)</summary>
@@ -27,11 +27,25 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
     private readonly Dictionary<(Sprite, int), Task<Raster>> _inFlight = new();
     private readonly Func<double> _clock;
     private double _lastSweep;
+    private static int _maxTextureSide = LargestTextureSide;
 
-    public RaylibDrawer(Func<double> wallClock) => _clock = wallClock;
+    public WindowDrawer(Func<double> wallClock) => _clock = wallClock;
 
-    /// <summary>The text renderer, made when it is first needed (it needs the window).</summary>
-    public Func<RaylibText>? Text { get; set; }
+    /// <summary>What draws, once the window is open.</summary>
+    public Renderer? Renderer
+    {
+        get => _renderer;
+        set
+        {
+            _renderer = value;
+            if (value is not null) _maxTextureSide = Math.Min(LargestTextureSide, value.MaxTextureSide);
+        }
+    }
+
+    private Renderer? _renderer;
+
+    /// <summary>The window's words, made when they are first needed.</summary>
+    public Func<WindowText>? Text { get; set; }
 
     /// <summary>Sprite and text draws of the last frame, for the benchmark.</summary>
     public int SpriteDraws { get; private set; }
@@ -57,10 +71,10 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
     /// picture, as fractions from the top-left corner.</summary>
     public sealed record Raster(SKBitmap Bitmap, float Left, float Top, float Right, float Bottom, bool Opaque = false);
 
-    private sealed class Entry(int step, Texture2D texture, Raster placement)
+    private sealed class Entry(int step, Texture texture, Raster placement)
     {
         public int Step { get; } = step;
-        public Texture2D Texture { get; } = texture;
+        public Texture Texture { get; } = texture;
         public float Left { get; } = placement.Left;
         public float Top { get; } = placement.Top;
         public float Right { get; } = placement.Right;
@@ -185,7 +199,7 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
     {
         var scale = MathF.Pow(2, step / (float)StepsPerOctave);
         var side = MathF.Max(s.PixelSize.X, s.PixelSize.Y) * scale;
-        return side > MaxTextureSide ? scale * MaxTextureSide / side : scale;
+        return side > _maxTextureSide ? scale * _maxTextureSide / side : scale;
     }
 
     /// <summary>The texture a sprite shown at this step is drawn from: a fitting one, else a finer one.</summary>
@@ -214,30 +228,30 @@ public sealed partial class RaylibDrawer : IFrameDrawer, IDisposable
         return best;
     }
 
-    private unsafe Entry Upload(Sprite s, int step, Raster raster)
+    private Entry Upload(Sprite s, int step, Raster raster)
     {
         using var bitmap = raster.Bitmap;
-        var image = new Image
-        {
-            Data = (void*)bitmap.GetPixels(),
-            Width = bitmap.Width,
-            Height = bitmap.Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        var entry = new Entry(step, texture, raster) { LastUsed = _clock() };
+        var entry = new Entry(step, _renderer!.Upload(bitmap), raster) { LastUsed = _clock() };
         if (!_cache.TryGetValue(s, out var list)) _cache[s] = list = new List<Entry>();
         list.Add(entry);
+        if (KeepsMostHeld && TextureBytes > _mostHeldBytes)
+        {
+            _mostHeldBytes = TextureBytes;
+            MostHeld = _cache.Values.SelectMany(l => l.Select(e => (e.Texture.Width, e.Texture.Height))).ToList();
+        }
         return entry;
     }
+
+    private long _mostHeldBytes;
+
+    /// <summary>For the benchmark: the sizes of the textures held when they weighed most.</summary>
+    public bool KeepsMostHeld { get; set; }
+    public IReadOnlyList<(int Width, int Height)> MostHeld { get; private set; } = [];
 
     public void Dispose()
     {
         foreach (var list in _cache.Values)
-            foreach (var e in list) Raylib.UnloadTexture(e.Texture);
+            foreach (var e in list) e.Texture.Dispose();
         _cache.Clear();
         foreach (var t in _inFlight.Values)
             t.ContinueWith(done => { if (done.IsCompletedSuccessfully) done.Result.Bitmap.Dispose(); }, TaskScheduler.Default);

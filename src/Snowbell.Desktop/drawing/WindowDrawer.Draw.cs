@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Snowbell.Platform.Content;
 using Snowbell.Platform.Diagnostics;
 using Snowbell.Platform.Drawing;
@@ -8,13 +7,12 @@ using Snowbell.Platform.Input;
 
 namespace Snowbell.Desktop;
 
-public sealed partial class RaylibDrawer
+public sealed partial class WindowDrawer
 {
     /// <summary>Draws a composed frame: in a window of another shape than the scene's, the bars' colour
     /// and the scene's view inside it; in the view, the backdrop colour, then the scene's items in order;
     /// then the items of a full-screen layer (from <paramref name="layerFrom"/> on) over the whole window.
-    /// Premultiplied blending must be on. What an opaque picture covers wholly (the backdrop, or a card
-    /// over everything) is not drawn under it.</summary>
+    /// What an opaque picture covers wholly (the backdrop, or a card over everything) is not drawn under it.</summary>
     public void DrawFrame(IReadOnlyList<DrawItem> items, int width, int height, ViewRect view, Rgba bars, int? layerFrom = null)
     {
         StartCounting();
@@ -31,10 +29,10 @@ public sealed partial class RaylibDrawer
         var first = LastCover(items, 0, layer, area);
         if (!whole)
         {
-            Gl.ClearColour(bars);
+            _renderer!.Clear(bars);
             BeginView(view, FrameComposer.Backdrop);
         }
-        else if (first < 0) Gl.ClearColour(FrameComposer.Backdrop);
+        else if (first < 0) _renderer!.Clear(FrameComposer.Backdrop);
         DrawRange(items, Math.Max(0, first), layer, whole ? null : area, width, height);
         if (!whole) EndView();
         DrawRange(items, layer, items.Count, null, width, height);
@@ -43,16 +41,17 @@ public sealed partial class RaylibDrawer
     public void Clear(Rgba colour)
     {
         StartCounting();
-        Gl.ClearColour(colour);
+        _renderer!.Clear(colour);
     }
 
     public void BeginView(ViewRect view, Rgba background)
     {
-        WindowScale.BeginScissor(view.X, view.Y, view.Width, view.Height);
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(background.R, background.G, background.B, background.A));
+        var area = new PixelRect(view.X, view.Y, view.X + view.Width, view.Y + view.Height);
+        _renderer!.Clip(area);
+        _renderer.Fill(area, background);
     }
 
-    public void EndView() => Raylib.EndScissorMode();
+    public void EndView() => _renderer!.Clip(null);
 
     /// <summary>A frame starts: the benchmark's counts and recording begin again.</summary>
     private void StartCounting()
@@ -68,10 +67,9 @@ public sealed partial class RaylibDrawer
     {
         StartCounting();
         var layer = layerFrom ?? items.Count;
-        var backdrop = new Color(FrameComposer.Backdrop.R, FrameComposer.Backdrop.G, FrameComposer.Backdrop.B, FrameComposer.Backdrop.A);
         foreach (var region in regions)
         {
-            WindowScale.BeginScissor(region.Left, region.Top, region.Width, region.Height);
+            _renderer!.Clip(region);
             var card = LastCover(items, layer, items.Count, region);
             if (card >= 0) DrawRange(items, card, items.Count, region, width, height);
             else
@@ -80,15 +78,15 @@ public sealed partial class RaylibDrawer
                     Math.Min(region.Right, view.X + view.Width), Math.Min(region.Bottom, view.Y + view.Height));
                 if (!inView.IsEmpty)
                 {
-                    if (inView != region) WindowScale.BeginScissor(inView.Left, inView.Top, inView.Width, inView.Height);
+                    if (inView != region) _renderer.Clip(inView);
                     var first = LastCover(items, 0, layer, inView);
-                    if (first < 0) Raylib.DrawRectangle(inView.Left, inView.Top, inView.Width, inView.Height, backdrop);
+                    if (first < 0) _renderer.Fill(inView, FrameComposer.Backdrop);
                     DrawRange(items, Math.Max(0, first), layer, inView, width, height);
-                    if (inView != region) WindowScale.BeginScissor(region.Left, region.Top, region.Width, region.Height);
+                    if (inView != region) _renderer.Clip(region);
                 }
                 DrawRange(items, layer, items.Count, region, width, height);
             }
-            Raylib.EndScissorMode();
+            _renderer.Clip(null);
         }
     }
 
@@ -101,20 +99,9 @@ public sealed partial class RaylibDrawer
             var item = items[i];
             if (item.Sprite is null) DrawText(item);
             else if (region is not { } r || Bounds(item, width, height).Touches(r))
-            {
-                if (i != first || !IsCover(item)) DrawSprite(item);
-                else
-                {
-                    Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-                    Raylib.BeginBlendMode(BlendMode.Custom);
-                    DrawSprite(item);
-                    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                }
-            }
+                DrawSprite(item, replace: i == first && IsCover(item));
         }
     }
-
-    private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
     /// <summary>The last item of the range that paints every pixel of the region with an opaque picture, or -1.</summary>
     private int LastCover(IReadOnlyList<DrawItem> items, int from, int end, PixelRect region)
@@ -136,7 +123,9 @@ public sealed partial class RaylibDrawer
         item.Sprite is { } s && item.RotationDegrees == 0 && item.Alpha >= 1 && item.Tint.R == 255 && item.Tint.G == 255
         && item.Tint.B == 255 && item.Tint.A == 255 && Texture(s, StepFor(s, item.Size)) is { Opaque: true };
 
-    public void DrawSprite(in DrawItem item)
+    public void DrawSprite(in DrawItem item) => DrawSprite(item, replace: false);
+
+    private void DrawSprite(in DrawItem item, bool replace)
     {
         var s = item.Sprite!;
         var step = StepFor(s, item.Size);
@@ -152,13 +141,11 @@ public sealed partial class RaylibDrawer
         entry.LastUsed = _clock();
         var tex = entry.Texture;
         var (centre, w, h) = Placement(item, entry);
-        var source = new Rectangle(0, 0, item.Size.X < 0 ? -tex.Width : tex.Width, item.Size.Y < 0 ? -tex.Height : tex.Height);
-        var dest = new Rectangle(centre.X, centre.Y, w, h);
         var a = Math.Clamp(item.Alpha, 0, 1);
-        var tint = new Color((byte)(item.Tint.R * a), (byte)(item.Tint.G * a), (byte)(item.Tint.B * a), (byte)(255 * a));
-        Raylib.DrawTexturePro(tex, source, dest, new Vector2(w / 2, h / 2), -item.RotationDegrees, tint);
+        _renderer!.Draw(tex, centre.X, centre.Y, w, h, -item.RotationDegrees, item.Size.X < 0, item.Size.Y < 0,
+            item.Tint.R / 255f * a, item.Tint.G / 255f * a, item.Tint.B / 255f * a, a, replace);
         SpriteDraws++;
-        Recording?.Add(new QuadRecord(tex.Width, tex.Height, dest.X, dest.Y, w, h, -item.RotationDegrees, a));
+        Recording?.Add(new QuadRecord(tex.Width, tex.Height, centre.X, centre.Y, w, h, -item.RotationDegrees, a));
     }
 
     /// <summary>Where the texture lands: it covers part of the whole picture, so that part's centre and
@@ -199,6 +186,7 @@ public sealed partial class RaylibDrawer
     public void EndFrame()
     {
         UploadFinished(UploadSecondsPerFrame);
+        Text?.Invoke().EndFrame(_clock());
         var now = _clock();
         if (now - _lastSweep < 1) return;
         _lastSweep = now;
@@ -210,7 +198,7 @@ public sealed partial class RaylibDrawer
             list.RemoveAll(e =>
             {
                 if (now - e.LastUsed < KeepUnusedSeconds) return false;
-                Raylib.UnloadTexture(e.Texture);
+                e.Texture.Dispose();
                 return true;
             });
             if (list.Count < before) (names ??= new()).Add(ShortName(sprite));

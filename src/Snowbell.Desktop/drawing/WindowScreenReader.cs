@@ -1,5 +1,4 @@
 using System.Runtime.Intrinsics;
-using Raylib_cs;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Input;
@@ -9,15 +8,14 @@ namespace Snowbell.Desktop;
 /// <summary>Reads the screen as the scene was last drawn, without the overlays (toast, advertisement and,
 /// unless asked for, the focus ring). Where the window keeps its picture between frames and the last one
 /// held the scene alone, that picture is read straight from the window; under a toast, only the toast's
-/// plate is drawn again into a render texture and put in its place; otherwise the draw list of the last
-/// frame shown is drawn again, with the same textures, into a render texture of the window's size, and read
-/// back. So a photo is the picture the player saw under the toast, and the frames that are not read cost no
-/// extra pass.</summary>
-public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> lastShown, IScreen window,
+/// plate is drawn again into a target texture and put in its place; otherwise the draw list of the last
+/// frame shown is drawn again, with the same textures, into a target texture of the window's size, and
+/// read back. So a photo is the picture the player saw under the toast, and the frames that are not read
+/// cost no extra pass.</summary>
+public sealed class WindowScreenReader(WindowDrawer drawer, Func<ShownFrame?> lastShown, IScreen window,
     Func<ShownFrame> composeNow, Func<bool> windowHoldsPlainScene, Func<PixelRect?> toastOverHeldScene) : IScreenReader, IDisposable
 {
-    private RenderTexture2D _target;
-    private int _width, _height;
+    private Texture? _target;
     /// <summary>While photos are expected: a read buffer and an image for the window's size, in memory
     /// already (made on a worker), and taken back after each photo.</summary>
     private Task<Buffers>? _ready;
@@ -26,6 +24,8 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
     private byte[]? _spareRead;
     private sealed record Buffers(byte[] Read, RgbImage Image);
 
+    private Renderer Renderer => drawer.Renderer!;
+
     /// <summary>How many times the screen was read (a photo, a script's screenshot).</summary>
     public int Reads { get; private set; }
 
@@ -33,54 +33,61 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
     {
         Reads++;
         int w = window.Width, h = window.Height;
+        var whole = new PixelRect(0, 0, w, h);
         var shown = lastShown();
         var current = shown is not null && shown.Width == w && shown.Height == h;
         var ready = TakeReady(w, h);
         var buffer = ready?.Read;
         var image = ready?.Image ?? new RgbImage(w, h);
         // The window's own picture holds no ring (see WindowFrames.HoldsPlainScene), so it serves either way.
-        if (current && windowHoldsPlainScene() && Gl.ReadBlock(0, 0, w, h, buffer) is { } kept) return Finish(kept, image, bgra: true);
+        if (current && windowHoldsPlainScene() && Renderer.Read(whole, buffer) is { } kept) return Finish(kept, image);
         // After a resize that no frame has shown yet, the scene is composed for the new size.
         var frame = current ? shown! : composeNow();
         var items = !focusRing && frame.Items.Any(i => Focus.IsRing(i)) ? frame.Items.Where(i => !Focus.IsRing(i)).ToList() : frame.Items;
-        EnsureSize(w, h);
         drawer.Prepare(items);
         // Under a toast only its plate is drawn again: the rest is the window's own picture.
-        if (current && toastOverHeldScene() is { } plate && Gl.ReadBlock(0, 0, w, h, buffer) is { } under
-            && DrawAndRead(plate, null, () =>
+        if (current && toastOverHeldScene() is { } plate && Renderer.Read(whole, buffer) is { } under
+            && DrawAndRead(plate, null, w, h, () =>
             {
-                var bars = frame.Bars;
-                Raylib.DrawRectangle(plate.Left, plate.Top, plate.Width, plate.Height, new Color(bars.R, bars.G, bars.B, bars.A));
+                Renderer.Fill(plate, frame.Bars);
                 drawer.DrawRegions(items, [plate], w, h, frame.View);
             }) is { } block)
         {
+            if (block.RedFirst != under.RedFirst) SwapRedAndBlue(block.Bytes);
             for (int row = 0; row < plate.Height; row++)
-                block.AsSpan(row * plate.Width * 4, plate.Width * 4).CopyTo(under.AsSpan(((h - plate.Bottom + row) * w + plate.Left) * 4));
-            return Finish(under, image, bgra: true);
+                block.Bytes.AsSpan(row * plate.Width * 4, plate.Width * 4).CopyTo(under.Bytes.AsSpan(((plate.Top + row) * w + plate.Left) * 4));
+            return Finish(under, image);
         }
-        var pixels = DrawAndRead(new PixelRect(0, 0, w, h), buffer, () => drawer.DrawFrame(items, w, h, frame.View, frame.Bars));
-        return pixels is not null ? Finish(pixels, image, bgra: true) : Finish(ReadTexture(w, h), image, bgra: false);
+        var pixels = DrawAndRead(whole, buffer, w, h, () => drawer.DrawFrame(items, w, h, frame.View, frame.Bars));
+        return Finish(pixels ?? throw new InvalidOperationException("the window's picture could not be read"), image);
     }
 
-    /// <summary>Draws into the render texture and reads back a block of it (a window's rectangle, as GL's
-    /// rows from the bottom), or null where GL is not reached directly.</summary>
-    private byte[]? DrawAndRead(PixelRect block, byte[]? into, Action draw)
+    /// <summary>Draws into the target texture and reads back a rectangle of it.</summary>
+    private Pixels? DrawAndRead(PixelRect block, byte[]? into, int width, int height, Action draw)
     {
-        Raylib.BeginTextureMode(_target);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        draw();
-        Raylib.EndBlendMode();
-        // Read while the render texture is the frame being drawn to.
-        var pixels = Gl.ReadBlock(block.Left, _height - block.Bottom, block.Width, block.Height, _width, _height, into);
-        Raylib.EndTextureMode();
-        return pixels;
+        EnsureTarget(width, height);
+        Renderer.DrawInto(_target);
+        try
+        {
+            draw();
+            return Renderer.Read(block, into);
+        }
+        finally
+        {
+            Renderer.DrawInto(null);
+        }
     }
 
-    private RgbImage Finish(byte[] read, RgbImage image, bool bgra)
+    private RgbImage Finish(Pixels read, RgbImage image)
     {
-        ToRgb(read, image, bgra);
-        if (_expecting) _spareRead = read;
+        ToRgb(read, image);
+        if (_expecting) _spareRead = read.Bytes;
         return image;
+    }
+
+    private static void SwapRedAndBlue(byte[] pixels)
+    {
+        for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 2]) = (pixels[i + 2], pixels[i]);
     }
 
     /// <summary>The buffers made ready, when they are and fit the window (else they are dropped); until the
@@ -108,15 +115,14 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
         (_targetInFrames, _targetUnwanted) = (TargetDelayFrames, false);
     }
 
-    /// <summary>The render texture is made this many frames after photos are expected: not in the busy
+    /// <summary>The target texture is made this many frames after photos are expected: not in the busy
     /// first frame of a scene.</summary>
     private const int TargetDelayFrames = 30;
     private int _targetInFrames;
     private bool _targetUnwanted;
 
-    /// <summary>Call after each frame is shown (the window is open by then): makes the render texture that
-    /// photos are expected to need, drawn into once so that its memory is there, or lets go of it when no
-    /// more are expected.</summary>
+    /// <summary>Call after each frame is shown: makes the target texture that photos are expected to need,
+    /// drawn into once so that its memory is there, or lets go of it when no more are expected.</summary>
     public void AfterFrame()
     {
         if (_targetUnwanted)
@@ -125,10 +131,10 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
             LetGoOfTarget();
         }
         if (_targetInFrames == 0 || --_targetInFrames > 0) return;
-        EnsureSize(window.Width, window.Height);
-        Raylib.BeginTextureMode(_target);
-        Gl.ClearColour(FrameComposer.Backdrop);
-        Raylib.EndTextureMode();
+        EnsureTarget(window.Width, window.Height);
+        Renderer.DrawInto(_target);
+        Renderer.Clear(FrameComposer.Backdrop);
+        Renderer.DrawInto(null);
     }
 
     public void Recycle(RgbImage image)
@@ -145,37 +151,21 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
         return bytes;
     }
 
-    /// <summary>Where GL is not reached directly: raylib's own read of the render texture.</summary>
-    private unsafe byte[] ReadTexture(int w, int h)
-    {
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return new ReadOnlySpan<byte>(image.Data, w * h * 4).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    /// <summary>GL's rows run from the bottom, four bytes a pixel (red first, or blue first as
-    /// <see cref="Gl.ReadBlock(int, int, int, int, byte[])"/> reads them); the image's from the top, three bytes a pixel.</summary>
-    private static void ToRgb(byte[] pixels, RgbImage result, bool bgra)
+    /// <summary>The renderer's rows, four bytes a pixel (red or blue first), to the image's three.</summary>
+    private static void ToRgb(Pixels read, RgbImage result)
     {
         int w = result.Width, h = result.Height;
         // Four pixels at a time: sixteen bytes in, twelve out (the four written past them are overwritten
         // by the next four, so the last four of a row are done one by one).
-        var order = bgra
-            ? Vector128.Create((byte)2, 1, 0, 6, 5, 4, 10, 9, 8, 14, 13, 12, 255, 255, 255, 255)
-            : Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 255, 255, 255, 255);
-        int red = bgra ? 2 : 0, blue = bgra ? 0 : 2;
-        var src = pixels.AsSpan();
+        var order = read.RedFirst
+            ? Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 255, 255, 255, 255)
+            : Vector128.Create((byte)2, 1, 0, 6, 5, 4, 10, 9, 8, 14, 13, 12, 255, 255, 255, 255);
+        int red = read.RedFirst ? 0 : 2, blue = 2 - red;
+        var src = read.Bytes.AsSpan();
         var dst = result.Pixels.AsSpan();
         for (int y = 0; y < h; y++)
         {
-            var from = src.Slice((h - 1 - y) * w * 4, w * 4);
+            var from = src.Slice(y * w * 4, w * 4);
             var to = dst.Slice(y * w * 3, w * 3);
             int x = 0;
             for (; x + 8 <= w; x += 4)
@@ -189,18 +179,17 @@ public sealed class RaylibScreenReader(RaylibDrawer drawer, Func<ShownFrame?> la
         }
     }
 
-    private void EnsureSize(int width, int height)
+    private void EnsureTarget(int width, int height)
     {
-        if (_width == width && _height == height && _target.Id != 0) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
-        (_width, _height) = (width, height);
+        if (_target is { } t && t.Width == width && t.Height == height) return;
+        LetGoOfTarget();
+        _target = Renderer.Target(width, height);
     }
 
     private void LetGoOfTarget()
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = default;
+        _target?.Dispose();
+        _target = null;
     }
 
     public void Dispose() => LetGoOfTarget();

@@ -3,7 +3,7 @@ using Snowbell.Platform.Drawing;
 
 namespace Snowbell.Desktop;
 
-public sealed partial class RaylibDrawer
+public sealed partial class WindowDrawer
 {
     /// <summary>As <see cref="Sprite.Rasterise"/>, but a large picture is drawn in bands on several cores
     /// (at most <paramref name="bands"/>).</summary>

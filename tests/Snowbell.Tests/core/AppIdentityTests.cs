@@ -1,6 +1,6 @@
-using Package;
+using Snowbell.Core;
 
-namespace Snowbell.Package.Tests;
+namespace Snowbell.Tests.Core;
 
 public class AppIdentityTests
 {
