@@ -4,7 +4,7 @@ using Snowbell.Tools;
 
 namespace Snowbell.Bench;
 
-/// <summary>A build of the game and the bare raylib window built the same way, its yardstick.</summary>
+/// <summary>A build of the game and the bare SDL3 window built the same way, its yardstick.</summary>
 public sealed record Build(string Name, Runnable Game, Runnable Bare, string BareName);
 
 /// <summary>The builds the bench compares: the development build beside the bench (the program the dotnet host

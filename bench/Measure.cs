@@ -72,7 +72,21 @@ public static class Measure
         return share;
     }
 
-    public sealed record MemoryRun(double Peak, double Median, double LastTenth);
+    public sealed record MemoryRun(double Peak, double Median, double LastTenth, IReadOnlyList<double> Samples)
+    {
+        /// <summary>The least-squares slope of the second half's samples, in bytes a minute (five samples a second).</summary>
+        public double SecondHalfSlopePerMinute
+        {
+            get
+            {
+                var half = Samples.Skip(Samples.Count / 2).ToList();
+                if (half.Count < 2) return 0;
+                double n = half.Count, mx = (n - 1) / 2, my = half.Average(), sxy = 0, sxx = 0;
+                for (int i = 0; i < half.Count; i++) (sxy, sxx) = (sxy + (i - mx) * (half[i] - my), sxx + (i - mx) * (i - mx));
+                return sxy / sxx * 5 * 60;
+            }
+        }
+    }
 
     /// <summary>The resident memory of a run, sampled every 0.2 s from the system's own count (VmRSS), and
     /// its high-water mark (VmHWM) at the end.</summary>
@@ -95,7 +109,7 @@ public static class Measure
         if (p.ExitCode != 0) throw new InvalidOperationException($"{program.Name} {string.Join(' ', args)} exited {p.ExitCode}");
         if (samples.Count == 0) throw new InvalidOperationException("no memory sample was taken");
         var late = samples.Skip(samples.Count * 9 / 10).ToList();
-        return new MemoryRun(Math.Max(peak, samples.Max()), Stats.Median(samples), late.Count > 0 ? Stats.Median(late) : samples[^1]);
+        return new MemoryRun(Math.Max(peak, samples.Max()), Stats.Median(samples), late.Count > 0 ? Stats.Median(late) : samples[^1], samples);
     }
 
     private static (double Rss, double HighWater)? Status(int pid)

@@ -6,7 +6,7 @@ using Snowbell.Platform.Sessions;
 
 namespace Snowbell.Bench;
 
-/// <summary>Measures the whole game against bare raylib programs in one run, side by side, and prints the
+/// <summary>Measures the whole game against bare SDL3 programs in one run, side by side, and prints the
 /// figures with their goals as it goes: start-up and memory for the development build and for the Linux
 /// package that players download, each against a bare window built the same way; the rest for the
 /// development build. Needs a display: under Xvfb, xvfb-run -a -s "-screen 0 1920x1080x24".</summary>
@@ -20,9 +20,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var only = args.ToHashSet();
-        if (only.Any(a => !Sections.ContainsKey(a)))
+        if (only.Any(a => !Sections.ContainsKey(a) && !Long.ContainsKey(a)))
         {
-            Console.Error.WriteLine($"Snowbell.Bench takes no arguments, or the sections to run: {string.Join(", ", Sections.Keys)}");
+            Console.Error.WriteLine($"Snowbell.Bench takes no arguments, or the sections to run: {string.Join(", ", Sections.Keys.Concat(Long.Keys))}");
             return 2;
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -37,6 +37,8 @@ public static class Program
             Console.WriteLine($"Snowbell bench: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {Machine.Describe()}");
             foreach (var (name, run) in Sections)
                 if (only.Count == 0 || only.Contains(name)) run(data.FullName);
+            foreach (var (name, run) in Long)
+                if (only.Contains(name)) run(data.FullName);
         }
         finally
         {
@@ -56,6 +58,9 @@ public static class Program
         ["album"] = AlbumBench.Run,
         ["scan"] = ScanBench.Run,
     };
+
+    /// <summary>Sections run only when named.</summary>
+    private static readonly Dictionary<string, Action<string>> Long = new() { ["monkey"] = MonkeyMemory };
 
     internal static Runnable Game => Builds.Development.Game;
     private static Runnable Bare => Builds.Development.Bare;
@@ -146,14 +151,19 @@ public static class Program
             var build = builds[b];
             var times = Path.Combine(data, $"frames{b}.txt");
             Progress($"{build.Name}: the play-through, sampling the memory every 0.2 s");
-            var game = Measure.Memory(build.Game, ["--script", script, "--data-dir", Path.Combine(data, $"play{b}"), "--ads", "none", "--bench-frame-times", times]);
-            Progress($"{build.BareName} for 20 s");
+            var held = Path.Combine(data, $"held{b}.txt");
+            var game = Measure.Memory(build.Game, ["--script", script, "--data-dir", Path.Combine(data, $"play{b}"), "--ads", "none", "--bench-frame-times", times,
+                "--bench-dump-held", held]);
+            Progress($"{build.BareName} for 20 s, empty and holding the textures the game held at most");
             var bare = Measure.Memory(build.Bare, ["idle", "20", "1280x720"]);
+            var holding = Measure.Memory(build.Bare, ["hold", held, "20", "1280x720"]);
             Report.Row($"{build.Name}, peak RSS", game.Peak / 1e6, "MB");
             Report.Row($"{build.Name}, steady RSS (median)", game.Median / 1e6, "MB");
             Report.Row($"{build.Name}, RSS in the last tenth", game.LastTenth / 1e6, "MB");
-            Report.Row($"{build.BareName}, peak RSS", bare.Peak / 1e6, "MB");
-            Report.Ratio($"{build.Name}, peak", game.Peak / bare.Peak, 1.5);
+            Report.Row($"{build.BareName}, empty, peak RSS", bare.Peak / 1e6, "MB");
+            Report.Row($"{build.BareName} holding the game's {File.ReadAllLines(held).Length} textures at most ({Textures(held) / 1e6:0.0} MB), peak RSS", holding.Peak / 1e6, "MB");
+            Report.Ratio($"{build.Name}, peak, against the window holding the same textures", game.Peak / holding.Peak, 1.3);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    (against the empty window: {game.Peak / bare.Peak:0.00}x)"));
             FrameTimes(times);
         }
         // Counting reads every frame back, which would weigh on the frame times: a run of its own.
@@ -161,6 +171,33 @@ public static class Program
         var count = Measure.RunForLine(Game, "--script", script, "--data-dir", Path.Combine(data, "count"), "--ads", "none", "--bench-count-incomplete");
         var incomplete = (int)Measure.Field(count, "frames");
         Console.WriteLine($"    frames shown with a picture left out, drawn as a stand-in or drawn over a lost picture: {incomplete} of {count.Split(' ')[^1].Trim()} {(incomplete == 0 ? "(goal: none: met)" : "(goal: none: NOT MET)")}");
+    }
+
+    /// <summary>The bytes of the textures of a dump, four a pixel.</summary>
+    private static double Textures(string dump) => File.ReadAllLines(dump).Where(l => l.Length > 0)
+        .Sum(l => 4.0 * int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture) * int.Parse(l.Split(' ')[1], CultureInfo.InvariantCulture));
+
+    /// <summary>The window monkey at 1920x1080 for half an hour against the play-through at that size: its peak
+    /// memory, and how it moves over its second half. Not part of a plain run: it takes half an hour.</summary>
+    private static void MonkeyMemory(string data)
+    {
+        Console.WriteLine();
+        Console.WriteLine("(8) the window monkey at 1920x1080 for 30 minutes against the play-through at 1920x1080 (development build)");
+        var script = Path.Combine(data, "play1080.txt");
+        File.WriteAllText(script, Scripts.PlayThrough.Replace("window 1280x720", "window 1920x1080"));
+        Progress("the play-through at 1920x1080");
+        var play = Measure.Memory(Game, ["--script", script, "--data-dir", Path.Combine(data, "play1080"), "--ads", "none"]);
+        Progress("the monkey, seed 7, for 30 minutes of game time");
+        var monkey = Measure.Memory(Game, ["--monkey", "7", "--for", "30m", "--window", "1920x1080", "--data-dir", Path.Combine(data, "monkey1080")]);
+        Report.Row("the play-through, peak RSS", play.Peak / 1e6, "MB");
+        Report.Row("the monkey, peak RSS", monkey.Peak / 1e6, "MB");
+        Report.Ratio("the monkey's peak against the play-through's", monkey.Peak / play.Peak, 1.3);
+        var slope = monkey.SecondHalfSlopePerMinute;
+        var half = monkey.Samples.Skip(monkey.Samples.Count / 2).ToList();
+        // Flat: over the second half it moves by less than 2 % of its level.
+        var flat = Math.Abs(slope) * 15 < 0.02 * half.Average();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    the monkey over its second half: {slope / 1e6:+0.00;-0.00} MB a minute, median {Stats.Median(half) / 1e6:0.0} MB {(flat ? "(goal flat: met)" : "(goal flat: NOT MET)")}"));
     }
 
     private static void FrameTimes(string times)
@@ -211,7 +248,7 @@ public static class Program
         File.WriteAllText(card, Scripts.Card);
         Progress("a bare window");
         var bare = Measure.CpuShare(Bare, "idle", "13", "1280x720");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    bare raylib window, cleared  {bare,6:0.0} %"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    bare SDL3 window, cleared    {bare,6:0.0} %"));
         foreach (var scene in SceneNames.All)
         {
             Progress(scene);

@@ -135,6 +135,7 @@ public static class CommandLine
                     };
                     break;
                 case "--bench-dump": o = o with { BenchDump = Value() }; break;
+                case "--bench-dump-held": o = o with { BenchDumpHeld = Value() }; break;
                 case "--bench-check-damage": NoValue(); o = o with { BenchCheckDamage = true }; break;
                 case "--bench-check-curtain": NoValue(); o = o with { BenchCheckCurtain = true }; break;
                 case "--bench-count-incomplete": NoValue(); o = o with { BenchCountIncomplete = true }; break;
@@ -148,7 +149,6 @@ public static class CommandLine
                     };
                     break;
                 case "--make-pictures": o = o with { MakePictures = Value() }; break;
-                case "--raylib-high-dpi": NoValue(); o = o with { RaylibHighDpi = true }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {Echo.Short(arg)}" : $"unexpected argument \"{Echo.Short(arg)}\"");
             }
@@ -219,6 +219,9 @@ public sealed record DesktopOptions
     public int BenchFrames { get; init; }
     /// <summary>Write the quads of the last measured frame to this file.</summary>
     public string? BenchDump { get; init; }
+    /// <summary>At the end, write the textures held when they weighed most, as quads each drawn at its own
+    /// size, to this file: what a bare window must hold to be the game's yardstick in memory.</summary>
+    public string? BenchDumpHeld { get; init; }
     /// <summary>Check every frame that draws only what changed against the whole frame, and print the count.</summary>
     public bool BenchCheckDamage { get; init; }
     /// <summary>At every scene change, check that the first picture of the new scene shows the curtain
@@ -231,13 +234,15 @@ public sealed record DesktopOptions
     /// <summary>Begin the music this many seconds in (its loop point soon, to listen to it).</summary>
     public double? BenchMusicAt { get; init; }
 
-    /// <summary>Ask raylib for its high-DPI window, which counts in points as on macOS, to try that way of
-    /// drawing on X11 (left out of --help: there raylib keeps it right only until the window is resized).</summary>
-    public bool RaylibHighDpi { get; init; }
-
     /// <summary>A build step, left out of --help: make the pictures of the game's content into this folder
     /// (its pictures of an earlier run removed first), as the game ships them, and exit.</summary>
     public string? MakePictures { get; init; }
 }
 
-public sealed class CommandLineException(string message) : Exception(message);
+/// <summary>A bad argument; the message is one line. <see cref="WithHelp"/>: the line points to --help, as it
+/// does for an argument that is not understood (not for one understood and refused, such as a data folder
+/// that is a file).</summary>
+public sealed class CommandLineException(string message, bool withHelp = true) : Exception(message)
+{
+    public bool WithHelp { get; } = withHelp;
+}

@@ -104,5 +104,21 @@ public class CommandLineTests
         Assert.DoesNotContain("progress", CommandLine.Usage); // nothing of the game's progress is kept
     }
 
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\n")]
+    public void Help_and_version_are_written_with_the_system_s_line_ending_throughout(string newLine)
+    {
+        foreach (var option in new[] { "--help", "--version" })
+        {
+            var (stdout, stderr) = (new StringWriter { NewLine = newLine }, new StringWriter());
+            Assert.Equal(0, Program.Run([option], stdout, stderr));
+            var text = stdout.ToString();
+            Assert.EndsWith(newLine, text);
+            Assert.Equal(text.Length - text.Replace(newLine, "").Length, text.Count(c => c == '\n') * newLine.Length);
+            Assert.Equal(newLine == "\n" ? 0 : text.Count(c => c == '\n'), text.Count(c => c == '\r'));
+        }
+    }
+
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

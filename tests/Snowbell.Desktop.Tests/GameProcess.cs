@@ -83,7 +83,14 @@ public class Display : IDisposable
     private const int SigTerm = 15;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
+    internal static extern int kill(int pid, int signal);
+
+    /// <summary>Ends our own X server at once, as a session that is logging out ends it under its clients.</summary>
+    protected void KillServer()
+    {
+        if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        _xvfb?.WaitForExit(5000);
+    }
 
     protected static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
@@ -104,8 +111,12 @@ public class Display : IDisposable
 public class ManagedDisplay : Display
 {
     private readonly Process? _manager;
+    private readonly string? _config;
 
-    public ManagedDisplay() : base(ownServer: true)
+    public ManagedDisplay() : this(ownServer: true, serverOptions: [], openboxConfig: null) { }
+
+    /// <param name="openboxConfig">openbox's settings (its rc.xml), instead of its own.</param>
+    protected ManagedDisplay(bool ownServer, string[] serverOptions, string? openboxConfig) : base(ownServer, serverOptions: serverOptions)
     {
         if (Unavailable is not null || Name is null) return;
         var openbox = FindOnPath("openbox");
@@ -115,6 +126,13 @@ public class ManagedDisplay : Display
             return;
         }
         var psi = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (openboxConfig is not null)
+        {
+            _config = Path.Combine(Path.GetTempPath(), $"snowbell-openbox-{Guid.NewGuid():N}.xml");
+            File.WriteAllText(_config, openboxConfig);
+            psi.ArgumentList.Add("--config-file");
+            psi.ArgumentList.Add(_config);
+        }
         psi.Environment["DISPLAY"] = Name;
         _manager = Process.Start(psi)!;
         _manager.ErrorDataReceived += (_, _) => { };
@@ -139,6 +157,7 @@ public class ManagedDisplay : Display
     {
         if (_manager is { HasExited: false }) _manager.Kill();
         _manager?.Dispose();
+        if (_config is not null) File.Delete(_config);
         base.Dispose();
     }
 }
@@ -163,6 +182,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>More of the game's environment (the sound server a listening test gives it).</summary>
     public Dictionary<string, string> Environment { get; } = new();
+
+    /// <summary>Variables of the tests' own environment the game does not get (a Wayland test's DISPLAY).</summary>
+    public HashSet<string> Unset { get; } = new();
 
     public GameProcess() => Directory.CreateDirectory(Folder);
 
@@ -207,6 +229,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>A run of the game under way, for a test that acts on its window meanwhile.</summary>
     public sealed class Running(Process process, Task<string> stdout, Task<string> stderr, TimeSpan limit, string[] args)
     {
+        /// <summary>Sends the game a signal, as a session manager, a terminal or `kill` does.</summary>
+        public void Signal(int signal) => Display.kill(process.Id, signal);
+
         public (int ExitCode, string Stdout, string Stderr) Finish()
         {
             using var p = process;
@@ -233,14 +258,36 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(Binaries, "Snowbell.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        if (OperatingSystem.IsLinux()) psi.Environment["PATH"] = WebPageOpener() + Path.PathSeparator + psi.Environment["PATH"];
         foreach (var (name, value) in Environment) psi.Environment[name] = value;
+        foreach (var name in Unset) psi.Environment.Remove(name);
         var p = Process.Start(psi)!;
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), Limit, args);
+    }
+
+    /// <summary>Beside the working folder, so that what a test finds in that folder is the game's doing only.</summary>
+    private string OpenerFolder => Folder + "-opener";
+
+    /// <summary>A folder holding a stand-in xdg-open that opens nothing: a test machine may have no browser, and
+    /// the game counts an opener that would not start as a fault (a monkey's run then fails).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private string WebPageOpener()
+    {
+        var folder = Directory.CreateDirectory(OpenerFolder).FullName;
+        var opener = Path.Combine(folder, "xdg-open");
+        if (!File.Exists(opener))
+        {
+            File.WriteAllText(opener, "#!/bin/sh\nexit 0\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return folder;
     }
 
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+        try { if (Directory.Exists(OpenerFolder)) Directory.Delete(OpenerFolder, recursive: true); }
         catch (IOException) { }
     }
 }
@@ -248,6 +295,67 @@ public sealed class GameProcess : IDisposable
 /// <summary>Script openings the real-window tests share.</summary>
 public static class PlayScripts
 {
+    /// <summary>The whole game with ads off: every scene visited, the mute button in each, an item worn in
+    /// both dressing rooms, a decoration, the photo (screenshot shots/finished.png just before it) and the
+    /// replay back to the title.</summary>
+    public const string EveryScene = """
+        wait 0.3
+        tap MusicBtn
+        expect-sprite BtnMusic Sprites/UI/BtnMute
+        tap MusicBtn
+        expect-sprite BtnMusic Sprites/UI/BtnMusic
+        tap PlayBtn
+        wait 5.7
+        expect-scene LevelSelect
+        wait 2.2
+        tap MusicBtn
+        expect-sprite BtnMusic Sprites/UI/BtnMute
+        tap Level1
+        wait 5.7
+        expect-scene Level1
+        expect-sprite BtnMusic Sprites/UI/BtnMute
+        wait 2.4
+        tap MusicBtn
+        expect-sprite BtnMusic Sprites/UI/BtnMusic
+        tap Dress2
+        expect-sprite Nora/1 Sprites/Nora/Dress2
+        wait 0.3
+        tap DoneBtn
+        wait 10.8
+        expect-scene LevelSelect
+        wait 2.5
+        tap Level2
+        wait 5.7
+        expect-scene Level2
+        wait 2.4
+        tap RHairBtn
+        wait 0.3
+        tap Hair2
+        expect-sprite Ruby/2 Sprites/Ruby/Hair2
+        wait 0.3
+        tap DoneBtn
+        wait 10.8
+        expect-scene LevelSelect
+        wait 2.5
+        tap Level3
+        wait 5.7
+        expect-scene Level3
+        wait 2.4
+        tap Lightbtn
+        expect-sprite Light Sprites/Level3/Light1
+        wait 0.3
+        tap DoneBtn
+        wait 7.9
+        expect-active ReplayBtn
+        screenshot shots/finished.png
+        tap DownloadBtn
+        wait 1.5
+        tap ReplayBtn
+        wait 5.7
+        expect-scene Title
+        quit
+        """;
+
     /// <summary>From the decoration level's start (--bench-scene Level3): a decoration, done, and a photo tapped
     /// once the completion is over.</summary>
     public const string DecorateAndPhoto = """

@@ -45,6 +45,9 @@ public sealed class CapturedFrame(int width, int height)
     public byte[] Pixels { get; } = new byte[width * height * 3];
     /// <summary>The frame's number in the capture: frames are watched on several threads, not in order.</summary>
     public int Index { get; internal set; }
+    /// <summary>When the frame was read from ffmpeg, on <see cref="Clock"/>: a few milliseconds after the X
+    /// server showed it.</summary>
+    public double ReadAt { get; internal set; }
     /// <summary>The window's size, or (0, 0) when no window is shown.</summary>
     public (int Width, int Height) Window { get; internal set; }
 
@@ -126,6 +129,7 @@ public sealed class X11Capture : IDisposable
                     try { stream.ReadExactly(frame.Pixels); }
                     catch (EndOfStreamException) { return; }
                     frame.Index = index;
+                    frame.ReadAt = Clock.Now;
                     Frames = index + 1;
                     _read.Add(frame);
                 }

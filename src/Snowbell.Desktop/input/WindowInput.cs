@@ -1,47 +1,91 @@
 using System.Numerics;
-using Raylib_cs;
+using SDL;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Input;
-using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop;
 
-/// <summary>Where the window's input comes from: on X11, every press and key as the X server sent it;
-/// elsewhere (Windows, macOS, Wayland) raylib's own reading, once a frame (see <see cref="RaylibInput"/>).
-/// A frame takes one thing from the queue: a press, or a key for the focus to act on.</summary>
+/// <summary>The window's input as SDL's event queue gives it, on every system alike: every press of the
+/// mouse's first button, every key and every touch, in the order they came, however quickly they were let
+/// go of, into one queue; a frame takes one thing from it (a press, or a key for the focus to act on). A
+/// finger on a touch screen is a tap once: the first finger down is the tap, as a phone's primary pointer
+/// is, and SDL is told not to make a mouse's click of it too. Gamepads (see <see cref="Gamepads"/>) are
+/// read as held, once a frame.</summary>
 public sealed class WindowInput : IDisposable
 {
-    private readonly X11Input? _x11;
-    private readonly RaylibInput _raylib = new();
-
-    private WindowInput(X11Input? x11) => _x11 = x11;
-
-    /// <summary>Call once the window is open.</summary>
-    public static WindowInput Open(GameLog log)
-    {
-        var x11 = X11Input.TryStart();
-        log.Info(x11 is not null
-            ? "input: every click and key as the X server sends it"
-            : "input: the mouse and keys as raylib reads them each frame (a click let go of within a frame may be missed)");
-        return new WindowInput(x11);
-    }
+    private readonly HashSet<ulong> _fingers = new();
 
     public InputQueue Queue { get; } = new();
 
-    /// <summary>At the start of a turn of the window's loop: what came since the last turn joins the queue,
-    /// and the gamepad (read as held) and the mouse's moves go to the game's keys.</summary>
-    public void Read(KeyInput keys)
+    public Gamepads Pads { get; } = new();
+
+    /// <summary>The mouse was moved or clicked since the last call: the focus ring hides.</summary>
+    public bool TakeMouseUse()
     {
-        if (_x11 is not null)
-        {
-            if (_x11.Read(Queue)) keys.MouseUsed();
-        }
-        else if (_raylib.Read(Queue)) keys.MouseUsed();
-        if (Raylib.GetMouseDelta() != Vector2.Zero) keys.MouseUsed();
+        var used = _mouseUsed;
+        _mouseUsed = false;
+        return used;
     }
 
-    /// <summary>The first gamepad as held now.</summary>
-    public GamepadState Pad => Raylib.IsGamepadAvailable(0) ? RaylibInput.Pad(0) : default;
+    private bool _mouseUsed;
+
+    /// <summary>Takes one event of the window's (points times the window's pixel density are its pixels, and
+    /// a finger's place is a share of the window's pixel size). True when the event was input.</summary>
+    public unsafe bool Handle(in SDL_Event e, float density, (int Width, int Height) pixels)
+    {
+        switch ((SDL_EventType)e.type)
+        {
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                if (e.button.which == SDL3.SDL_TOUCH_MOUSEID) return true;
+                _mouseUsed = true;
+                Queue.Add(e.button.button == SDL3.SDL_BUTTON_LEFT ? WindowEvent.Press(new Vector2(e.button.x, e.button.y) * density) : WindowEvent.OtherButton);
+                return true;
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                if (e.motion.which != SDL3.SDL_TOUCH_MOUSEID) _mouseUsed = true;
+                return true;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                var first = _fingers.Count == 0;
+                _fingers.Add((ulong)e.tfinger.fingerID);
+                if (first) Queue.Add(WindowEvent.Press(new Vector2(e.tfinger.x * pixels.Width, e.tfinger.y * pixels.Height)));
+                _mouseUsed = true;
+                return true;
+            case SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                _fingers.Remove((ulong)e.tfinger.fingerID);
+                return true;
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                if (Translate(e.key.key, e.key.mod, e.key.repeat) is { } key) Queue.Add(key);
+                return true;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                // A finger or key let go of while another window had the input sends its release there.
+                _fingers.Clear();
+                return false;
+            default:
+                return Pads.Handle(e);
+        }
+    }
+
+    /// <summary>The game's event for a key pressed with these modifiers, or null for a key the game does not
+    /// use; a repeat counts only for the arrows and Tab. A letter with Ctrl held is handed on.</summary>
+    public static WindowEvent? Translate(SDL_Keycode key, SDL_Keymod mod, bool repeat)
+    {
+        var shift = ((uint)mod & SDL3.SDL_KMOD_SHIFT) != 0;
+        var alt = ((uint)mod & SDL3.SDL_KMOD_ALT) != 0;
+        var ctrl = ((uint)mod & SDL3.SDL_KMOD_CTRL) != 0;
+        return key switch
+        {
+            >= SDL_Keycode.SDLK_A and <= SDL_Keycode.SDLK_Z when ctrl && !repeat => WindowEvent.WithCtrl((char)('A' + (key - SDL_Keycode.SDLK_A)),
+                (shift ? KeyModifiers.Shift : 0) | KeyModifiers.Ctrl | (alt ? KeyModifiers.Alt : 0)),
+            SDL_Keycode.SDLK_TAB => WindowEvent.Pressed(shift ? Key.ShiftTab : Key.Tab),
+            SDL_Keycode.SDLK_LEFT => WindowEvent.Pressed(Key.Left),
+            SDL_Keycode.SDLK_RIGHT => WindowEvent.Pressed(Key.Right),
+            SDL_Keycode.SDLK_UP => WindowEvent.Pressed(Key.Up),
+            SDL_Keycode.SDLK_DOWN => WindowEvent.Pressed(Key.Down),
+            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when !repeat => alt ? WindowEvent.FullScreen : WindowEvent.Pressed(Key.Enter),
+            SDL_Keycode.SDLK_SPACE when !repeat => WindowEvent.Pressed(Key.Space),
+            SDL_Keycode.SDLK_F11 when !repeat => WindowEvent.FullScreen,
+            _ => null,
+        };
+    }
 
     /// <summary>The full-screen key is next in the queue: taken, it turns full screen on or off.</summary>
     public bool TakeFullScreen()
@@ -73,7 +117,7 @@ public sealed class WindowInput : IDisposable
         return press;
     }
 
-    public void Dispose() => _x11?.Dispose();
+    public void Dispose() => Pads.Dispose();
 }
 
 public enum WindowEventKind { Press, Key, FullScreen, OtherButton, LetterWithCtrl }

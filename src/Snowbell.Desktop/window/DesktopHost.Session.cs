@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Snowbell.Platform.Diagnostics;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
@@ -15,9 +14,9 @@ public sealed partial class DesktopHost
 {
     /// <summary>One frame of the game (see <see cref="FrameStep"/>), with the next press or key from the
     /// queue; the outcome once the game-clock limit has ended the session.</summary>
-    private ScriptOutcome? StepFrame(GameEngine engine, WindowInput keys, SessionInput input, double dt, bool takeInput = true)
+    private ScriptOutcome? StepFrame(GameEngine engine, SessionInput input, double dt, bool takeInput = true)
     {
-        _frame.Step(keys.TakeForFrame(engine, takeInput), keys.Pad, dt);
+        _frame.Step(_input.TakeForFrame(engine, takeInput), _input.Pads.Read(), dt);
         return input.FrameEnded();
     }
 
@@ -64,34 +63,39 @@ public sealed partial class DesktopHost
         public IScreen Window => host._screen;
         public IScreenReader Screen => host._reader;
         public double SessionClock => host._frame.Session.Now;
-        public bool Busy => host._input!.Queue.Count > 0 || host._hold is not null;
-        public void Press(Vector2 at) => host._input!.Queue.Add(WindowEvent.Press(at));
-        public void Key(Key key) => host._input!.Queue.Add(WindowEvent.Pressed(key));
-        public void ToggleFullScreen() => host._input!.Queue.Add(WindowEvent.FullScreen);
+        public bool Busy => host._input.Queue.Count > 0 || host._hold is not null;
+        public void Press(Vector2 at) => host._input.Queue.Add(WindowEvent.Press(at));
+        public void Key(Key key) => host._input.Queue.Add(WindowEvent.Pressed(key));
+        public void ToggleFullScreen() => host._input.Queue.Add(WindowEvent.FullScreen);
         public void Close() => host._closeAsked = true;
         public IEnumerable<MemoryHolder> MemoryHolders => [new($"{host._drawer.TexturesHeld} textures", host._drawer.TextureBytes)];
 
-        public (int Width, int Height) Display
+        /// <summary>The display the window is on, in pixels.</summary>
+        public (int Width, int Height) Display => DisplayPixels(host._window!);
+
+        public static (int Width, int Height) DisplayPixels(GameWindow window)
         {
-            get
-            {
-                var monitor = Raylib.GetCurrentMonitor();
-                return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            }
+            var (w, h) = window.Display;
+            var density = window.Density;
+            return ((int)MathF.Round(w * density), (int)MathF.Round(h * density));
         }
 
         public void Resize(int width, int height)
         {
-            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+            var window = host._window!;
+            if (window.FullScreen) return;
             (width, height) = (Math.Clamp(width, WindowSize.MinWidth, WindowSize.MaxWidth), Math.Clamp(height, WindowSize.MinHeight, WindowSize.MaxHeight));
-            Raylib.SetWindowSize(WindowScale.ToUnits(width), WindowScale.ToUnits(height));
-            host.HoldUntil(() => WindowScale.Pixels == (width, height));
+            host._frames.PrepareFor(host._engine!, width, height);
+            window.ResizeToPixels(width, height);
+            host.HoldUntil(() => window.Pixels == (width, height));
         }
+
+        public string? Pad(PadCommand command) => host._pads.Apply(command);
 
         public void Minimise(double seconds)
         {
             host._restoreAt = host.Now() + seconds;
-            Raylib.MinimizeWindow();
+            host._window!.Minimise();
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Snowbell.Ads;
 using Snowbell.Platform.Content;
 using Snowbell.Platform.Drawing;
@@ -10,39 +9,6 @@ namespace Snowbell.Desktop;
 
 public sealed partial class DesktopHost
 {
-    /// <summary>Why no X display can be reached, or null when one can (or the system has its own desktop).
-    /// The connection made to find out is held until the window is open: were it the X server's only
-    /// client (as under a bare Xvfb), closing it would make the server reset itself, and the window
-    /// would wait for that.</summary>
-    private string? DisplayProblem()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "DISPLAY is not set (no desktop to open it on?)";
-        try
-        {
-            _displayCheck = XOpenDisplay(0);
-            return _displayCheck == 0 ? $"the display \"{name}\" cannot be reached" : null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
-    private void LetGoOfDisplayCheck()
-    {
-        if (_displayCheck == 0) return;
-        XCloseDisplay(_displayCheck);
-        _displayCheck = 0;
-    }
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
-
     private void CheckContentPresent()
     {
         if (_game.Resources is not { } table) return;
@@ -58,7 +24,7 @@ public sealed partial class DesktopHost
 
     public static bool IsContentFault(Exception e) => e is ContentException or FileNotFoundException or InvalidDataException;
 
-    private void StartGame(Task<RaylibAudio> sound)
+    private void StartGame(Task<SdlAudio> sound)
     {
         var content = ContentStore.BesideBinaries();
         ContentStore.PictureLoader = new PictureCache(Path.Combine(_data.Path, "cache", "pictures"), PictureCache.ShippedFolder).Load;
@@ -85,7 +51,7 @@ public sealed partial class DesktopHost
             Content = content,
             Audio = _audio,
             Browser = new SystemBrowser(_log),
-            Reachability = new SystemReachability(_options.Offline),
+            Reachability = new SystemReachability(_options.Offline, _log),
             Log = _log,
             Data = _data,
             ScreenReader = _reader,
@@ -116,7 +82,7 @@ public sealed partial class DesktopHost
     private const float SmallPicturePixels = 500_000;
 
     private static List<(Sprite, int)> SpriteSteps(List<DrawItem> items) =>
-        items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!, RaylibDrawer.StepFor(i.Sprite!, i.Size))).Distinct().ToList();
+        items.Where(i => i.Sprite is not null).Select(i => (i.Sprite!, WindowDrawer.StepFor(i.Sprite!, i.Size))).Distinct().ToList();
 
     private static void ReadScenePictures(ContentStore content, string scene)
     {

@@ -1,20 +1,20 @@
 using System.Diagnostics;
-using Raylib_cs;
+using SDL;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Headless;
 using Snowbell.Platform.Services;
 using Snowbell.Platform.Sessions;
-using Snowbell.Platform.Time;
+using static SDL.SDL3;
 
 namespace Snowbell.Desktop;
 
-/// <summary>Runs the game in a raylib window. A turn of its loop: what was done to the window joins the
-/// input queue; the game steps the whole frames of 1/60 s that real time took (one, mostly; under a
-/// script or the monkey always one), each taking one press or key from the queue (or, while an
+/// <summary>Runs the game in an SDL window. A turn of its loop: the window's events join the input queue;
+/// the game steps the whole frames of <see cref="FrameStep.Seconds"/> that real time took (one, mostly;
+/// under a script or the monkey always one), each taking one press or key from the queue (or, while an
 /// advertisement is up, only the advertisement steps); the scene is composed and, if the picture changed,
 /// drawn with the advertisement and the toast on top; then a script may act. 60 turns a second; the loop
-/// sleeps between them, a frame that would show the same picture again is not drawn, and while the
-/// window is minimised, or changing its size or going full screen, no game time passes.</summary>
+/// waits for the window's events between them, a frame that would show the same picture again is not
+/// drawn, and while the window is minimised, or changing its size or going full screen, no game time passes.</summary>
 public sealed partial class DesktopHost
 {
     private const int BenchWarmUpFrames = 120;
@@ -27,24 +27,28 @@ public sealed partial class DesktopHost
     private readonly TextWriter _stdout, _stderr;
     private readonly Stopwatch _wall = Program.Uptime;
     private readonly WindowScreen _screen;
-    private readonly RaylibDrawer _drawer;
-    private readonly RaylibScreenReader _reader;
-    private readonly WindowFrames _window;
-    private WindowInput? _input;
+    private readonly WindowDrawer _drawer;
+    private readonly WindowScreenReader _reader;
+    private readonly WindowFrames _frames;
+    private GameWindow? _window;
+    /// <summary>The window's own X11 side, where it is on X11.</summary>
+    private X11Window? _x11;
+    private readonly WindowInput _input = new();
+    /// <summary>The gamepads a script plugs in.</summary>
+    private readonly VirtualPads _pads = new();
     private readonly FrameSteps _steps = new();
     /// <summary>The game waits for the window until this holds, or the time given passes.</summary>
     private (Func<bool> Done, double Until)? _hold;
-    private bool _closeAsked;
-    private RaylibAudio? _audio;
-    private RaylibText? _text;
-    private Task<FontAtlas?>? _fontAtlas;
+    private volatile bool _closeAsked;
+    private SdlAudio? _audio;
+    private WindowText? _text;
+    private Task<Snowbell.Platform.Drawing.TextPainter>? _font;
     private GameEngine? _engine;
-    private nint _displayCheck;
+    /// <summary>The game's frames, as the headless host steps them; made with the engine.</summary>
+    private FrameStep _frame = null!;
     /// <summary>The size the window opens at: in the screen's units, or in pixels when a recording says it.</summary>
     private readonly (int Width, int Height) _openSize;
     private readonly bool _openInPixels;
-    /// <summary>The game's frames, as the headless host steps them; made with the engine.</summary>
-    private FrameStep _frame = null!;
     /// <summary>When a minimised window is restored by itself (the monkey minimises it for a while).</summary>
     private double? _restoreAt;
     /// <summary>The read of every picture and sound of the content folder, run beside the title once its
@@ -59,15 +63,16 @@ public sealed partial class DesktopHost
         _openInPixels = script?.Commands.FirstOrDefault() is WindowCommand;
         _openSize = script?.Commands.FirstOrDefault() is WindowCommand first ? (first.Width, first.Height) : (options.Width, options.Height);
         _screen = new WindowScreen(_openSize.Width, _openSize.Height);
-        _drawer = new RaylibDrawer(Now);
+        _drawer = new WindowDrawer(Now);
         if (_log.VerboseEnabled) _drawer.LetGo = _log.Verbose;
-        _window = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage, options.BenchCheckCurtain, options.BenchCountIncomplete);
-        _reader = new RaylibScreenReader(_drawer, () => _window.Shown, _screen, () =>
+        _drawer.KeepsMostHeld = options.BenchDumpHeld is not null;
+        _frames = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage, options.BenchCheckCurtain, options.BenchCountIncomplete);
+        _reader = new WindowScreenReader(_drawer, () => _frames.Shown, _screen, () =>
         {
             var now = new List<DrawItem>();
             FrameComposer.Compose(_engine!, now);
             return new ShownFrame(now, _screen.Width, _screen.Height, _engine!.View.Rect, _engine.Bars);
-        }, () => _window.HoldsPlainScene, () => _window.ToastOverHeldScene);
+        }, () => _frames.HoldsPlainScene, () => _frames.ToastOverHeldScene);
     }
 
     /// <summary>The file the session is recorded into, made before the window opens.</summary>
@@ -75,58 +80,66 @@ public sealed partial class DesktopHost
 
     private double Now() => _wall.Elapsed.TotalSeconds;
 
-    /// <summary>The text renderer. The glyphs are rasterised on a worker once the first frame is shown (the
-    /// title has no words) and go to the GPU when the first words are drawn.</summary>
-    private RaylibText Text() => _text ??= RaylibText.Load(PrepareFont().GetAwaiter().GetResult(), _log);
+    /// <summary>The window's words. The font is read on a worker once the first frame is shown (the title
+    /// has no words); its textures are made when the first words are drawn.</summary>
+    private WindowText Text() => _text ??= new WindowText(_window!.Renderer, PrepareFont().GetAwaiter().GetResult());
 
-    private Task<FontAtlas?> PrepareFont()
-    {
-        var height = _screen.Height;
-        return _fontAtlas ??= Task.Run(() => RaylibText.Prepare(_log, height));
-    }
+    private Task<Snowbell.Platform.Drawing.TextPainter> PrepareFont() => _font ??= Task.Run(() => WindowText.Prepare(_log));
 
     private bool Benchmarking => _options.BenchFrames > 0;
 
-    /// <summary>Opens the window, plays until the window closes or a script ends, and returns the exit code.</summary>
-    public int Run()
+    /// <summary>Opens the window, plays until the window closes, a script ends or the system asks the game to
+    /// end, and returns the exit code.</summary>
+    public unsafe int Run()
     {
-        // raylib does not survive a window system that cannot be reached, so that is found out first.
-        if (DisplayProblem() is { } noDisplay) return Fail($"could not open a window: {noDisplay}");
-        RaylibTrace.Start(_options.Verbose);
-        // Sound and the first scene (with its sprites rasterised) get ready while the window opens.
-        var sound = Task.Run(() => RaylibAudio.Start(_log, quietDriver: !_options.Verbose, musicAt: _options.BenchMusicAt));
-        var startUp = Task.Run(() => StartGame(sound));
         // Everything the game will ask for is looked for meanwhile; a file missing stops it before its first frame.
         var present = Task.Run(CheckContentPresent);
-        // Left to itself raylib stops in its event polling while the window is minimised; the game's own
-        // minimise handling (pause, sound held, a log line) must run instead.
-        if (_options.RaylibHighDpi) WindowScale.InPoints = true;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | WindowScale.Flags;
-        // Where the game sizes the window by the screen's scale, it is shown once it has its size.
-        if (!WindowScale.InPoints) flags |= ConfigFlags.HiddenWindow;
-        if (!Benchmarking) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        if (SdlVideo.Start() is { } problem)
+        {
+            WaitQuietly(present);
+            return Fail($"could not open a window: {problem}");
+        }
+        using var ending = SystemEnd.Watch(signal =>
+        {
+            _log.Info($"window: the system asks the game to end ({signal}); it ends as a closed window does");
+            _closeAsked = true;
+        }, EndNow);
+        // Sound and the first scene (with its sprites rasterised) get ready while the window opens.
+        var sound = Task.Run(() => SdlAudio.Start(_log, quietDriver: !_options.Verbose, musicAt: _options.BenchMusicAt));
+        var startUp = Task.Run(() => StartGame(sound));
         _log.Verbose($"start-up: opening the window at {Now():0.000} s");
-        Raylib.InitWindow(_openSize.Width, _openSize.Height, "Snowbell");
+        _window = GameWindow.Open("Snowbell", vsync: !Benchmarking, _log);
         try
         {
-            if (!Raylib.IsWindowReady())
+            if (_window is null)
             {
                 WaitQuietly(startUp, present);
-                return Fail("could not open a window");
+                return Fail($"could not open a window: {SDL_GetError()}");
             }
+            _drawer.Renderer = _window.Renderer;
             _log.Verbose($"start-up: window open at {Now():0.000} s");
-            WindowScale.SizeWindow(_openSize, _openInPixels, _log);
-            if (SoftwareRenderer.Name() is { } renderer)
+            _window.Size(_openSize, _openInPixels, _log);
+            (_screen.Width, _screen.Height) = _window.Pixels;
+            // One frame of the backdrop at the new size, unseen: Mesa's software renderer makes the window's
+            // buffers again at its first frame after a resize, which would otherwise be the game's first and
+            // make it look as if the window kept no picture between frames.
+            _window.Renderer.Clear(FrameComposer.Backdrop);
+            _window.Renderer.Present();
+            _log.Info($"window: {GameWindow.Driver}, drawn by {_window.Renderer.Name}");
+            if (_window.Renderer.SoftwareName() is { } software)
             {
-                _log.Info($"window: drawn by the software renderer {renderer}");
+                _log.Info($"window: drawn by the processor ({software})");
                 // A GPU draws a whole frame for next to nothing; the processor does not.
-                _window.ProbeWanted = true;
+                _frames.ProbeWanted = true;
             }
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(0);
-            _input = WindowInput.Open(_log);
-            if (_options.Fullscreen) ToggleFullscreen();
+            X11ClickFilter.Start(_window.Handle);
+            if (X11Window.Of(_window.Handle) is { } x11)
+            {
+                _x11 = x11;
+                _frames.Drawable = x11.Size;
+            }
+            ending.WatchWindow(_window);
+            _input.Pads.Changed = _log.Info;
             _drawer.Text = Text;
             try
             {
@@ -141,18 +154,21 @@ public sealed partial class DesktopHost
             {
                 return Fail(e.Message);
             }
+            _window.Show();
+            if (_options.Fullscreen) ToggleFullscreen();
             return Loop();
         }
         finally
         {
-            _input?.Dispose();
+            X11ClickFilter.Stop();
+            _pads.Dispose();
+            _input.Dispose();
             _reader.Dispose();
             _drawer.Dispose();
             _text?.Dispose();
-            if (_text is null && _fontAtlas is { } pending && pending.Wait(TimeSpan.FromSeconds(5)) && pending.Result is { } unused) unused.Free();
             (_audio ?? (sound.IsCompletedSuccessfully ? sound.Result : null))?.Dispose();
-            LetGoOfDisplayCheck();
-            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            _window?.Dispose();
+            SDL_Quit();
         }
     }
 }

@@ -25,6 +25,8 @@ public interface IWindowHands
     void ToggleFullScreen();
     /// <summary>Asks for the window at this size and holds the game until it has it (or the window gives up).</summary>
     void Resize(int width, int height);
+    /// <summary>Plays one of the script's gamepads; why it cannot, or null.</summary>
+    string? Pad(PadCommand command);
     void Minimise(double seconds);
     void Close();
     /// <summary>What the window holds in memory of its own (its textures).</summary>
@@ -148,6 +150,7 @@ public sealed class SessionInput : IDisposable
         public void Key(Key key) => hands.Key(key);
         public void ToggleFullScreen() => hands.ToggleFullScreen();
         public void Resize(int width, int height) => hands.Resize(width, height);
+        public string? Pad(PadCommand command) => hands.Pad(command);
     }
 
     private sealed class Monkeyed(IWindowHands hands) : IMonkeyHands

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Input;
@@ -11,24 +10,22 @@ namespace Snowbell.Desktop;
 /// advertisement) and the toast over it; a frame is shown whole or not at all (see <see cref="WholeFrame"/>),
 /// the pictures the scene may show next are made ahead; an unchanged picture is not drawn again; and where
 /// the window keeps its picture between frames, only the parts of the scene that changed are drawn.</summary>
-public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameLog log, Func<double> now, Func<RaylibText> text,
+public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameLog log, Func<double> now, Func<WindowText> text,
     bool checkDamage, bool checkCurtain, bool countIncomplete)
 {
     /// <summary>An unchanged picture is still shown again this often, so an uncovered window is soon whole again.</summary>
     private const double RefreshSeconds = 1;
-    private static readonly Rgba ToastPlate = new(36, 20, 42, 230);
-
-    private readonly RaylibDrawer _drawer = drawer;
+    private readonly WindowDrawer _drawer = drawer;
     private readonly WindowScreen _screen = screen;
     private readonly GameLog _log = log;
     private readonly Func<double> _now = now;
-    private readonly Func<RaylibText> _text = text;
+    private readonly Func<WindowText> _text = text;
     private readonly bool _checkDamage = checkDamage;
     private readonly bool _checkCurtain = checkCurtain;
     private readonly bool _countIncomplete = countIncomplete;
     private (string Scene, byte[] Strip)? _lastCentre;
     private int _curtainChanges, _curtainUncovered;
-    private readonly KeptPictureProbe _probe = new();
+    private readonly KeptPictureProbe _probe = new((x, y, w, h) => drawer.Renderer!.Read(new PixelRect(x, y, x + w, y + h))?.Bytes, () => true);
     private readonly List<DrawItem> _overlayItems = new();
     private List<DrawItem> _items = new(), _shownItems = new(), _frame = new(), _shownFrame = new();
     private readonly List<DrawItem> _ahead = new();
@@ -52,6 +49,9 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     /// <summary>The first frames of a new scene are behind its closed curtain, as the last of the old one:
     /// the window keeps that for up to this long while the new scene's pictures are made.</summary>
     private const double NewSceneHoldSeconds = 0.25;
+    /// <summary>The window keeps its picture for up to this long while a picture the scene makes itself comes (a
+    /// photo read and made small on a worker, which a busy machine may take a few tenths of a second for).</summary>
+    private const double ComingHoldSeconds = 0.4;
     /// <summary>The window keeps its picture for up to this long while its size changes under the game.</summary>
     private const double ResizeHoldSeconds = 0.25;
     /// <summary>What the scene may show next is looked at this often once it is all ready (and whenever the
@@ -66,6 +66,12 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     /// <summary>Set when the processor draws (a software renderer): then it is worth finding out whether
     /// the window keeps its picture, so that frames can draw only what changed.</summary>
     public bool ProbeWanted { get; set; }
+
+    /// <summary>The window's size in pixels as its window system has it this moment, where that can be
+    /// asked (X11): it may differ from the size last reported while a window manager resizes it.</summary>
+    public Func<(int Width, int Height)?> Drawable { get; set; } = () => null;
+
+    private Renderer Renderer => _drawer.Renderer!;
 
     /// <summary>The last frame shown, or null when the window's picture is not known (after a restore).</summary>
     public ShownFrame? Shown { get; private set; }
@@ -89,6 +95,18 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
 
     private bool HoldsScene => _probe.Kept == true && Shown is { } shown && !shown.Items.Any(i => Focus.IsRing(i));
 
+    /// <summary>The window was shown again (restored, or uncovered), and the window system gave it nothing: where
+    /// the renderer still holds the last frame shown (as Mesa's software renderer does), it is shown again at
+    /// once, faster than any frame is drawn; the next frame is drawn whole either way.</summary>
+    public void ShowAgain()
+    {
+        // Not after the window system has changed the window's size: the renderer's buffer no longer fits it.
+        if (_probe.Kept == true && Shown is { } shown && Renderer.OutputSize == (shown.Width, shown.Height)
+            && Drawable() is var drawable && (drawable is null || drawable == (shown.Width, shown.Height)))
+            Renderer.Present();
+        Forget();
+    }
+
     /// <summary>The window's picture is no longer known (it was minimised): the next frame is drawn whole.</summary>
     public void Forget()
     {
@@ -97,7 +115,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     }
 
     /// <summary>Composes the scene and draws it with the full-screen layer and the toast over it, unless the
-    /// window would show exactly the same picture as now; true when a frame was drawn (and input polled by it).
+    /// window would show exactly the same picture as now; true when a frame was drawn.
     /// A frame is shown whole or not at all: while pictures it needs are being made, or the window's size
     /// changes under it, the window keeps its last picture a little. Where the window keeps its picture
     /// between frames, a frame of the plain scene draws only the parts that changed since the last one.</summary>
@@ -135,9 +153,11 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
             _holdingSince = null;
             return false;
         }
+        // A picture the scene is still making (a photo shown large) comes whole: the last picture stays meanwhile.
+        if (!first && !force && engine.Ahead.Coming?.Invoke() == true && KeepsLastPicture(ComingHoldSeconds)) return false;
         var layerFrom = _items.Count;
         var sameSize = SameSize(engine, width, height);
-        var sizes = new WindowSizes((width, height), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), _probe.Kept == true ? Gl.DrawableSize() : null);
+        var sizes = new WindowSizes((width, height), Renderer.OutputSize, Drawable());
         // A frame drawn while the window's size changes would be drawn for a size its buffer does not have.
         if (!first && !force && _resize.Changing(sizes) && KeepsLastPicture(ResizeHoldSeconds)) return false;
         _holdingSince = null;
@@ -148,23 +168,19 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
             && _probe.Kept == true && _resize.Steady(sizes)
             ? FrameDamage.Between(_shownFrame, _frame, width, height, item => _drawer.Bounds(item, width, height))
             : null;
-        Raylib.BeginDrawing();
-        WindowScale.DrawInPixels();
         if (_countIncomplete && regions is not null) CheckKeptPicture(width, height);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (regions is not null)
         {
             _drawer.DrawRegions(_frame, regions, width, height, view, layerFrom);
             if (_checkDamage) CheckDamage(width, height, view, engine.Bars, layerFrom);
         }
         else _drawer.DrawFrame(_frame, width, height, view, engine.Bars, layerFrom);
-        PixelRect? plate = toast is not null ? DrawToast(toast) : null;
-        Raylib.EndBlendMode();
+        PixelRect? plate = toast is not null ? _text().DrawToast(toast, width, height) : null;
         if (regions is null && ProbeWanted) _probe.BeforeShow(width, height);
         if (_checkCurtain) CheckCurtain(engine.SceneName, width, height);
         if (_countIncomplete) CountIncomplete(width, height);
         var drawn = _now();
-        Raylib.EndDrawing();
+        Renderer.Present();
         if (first)
             _log.Verbose($"start-up: first frame: {_items.Count} items, textures ready in {(prepared - started) * 1000:0} ms, drawn in {(drawn - prepared) * 1000:0} ms, shown in {(_now() - drawn) * 1000:0} ms");
         (_shownItems, _items) = (_items, _shownItems);
@@ -231,6 +247,21 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         return now - _holdingSince.Value < limit;
     }
 
+    /// <summary>Starts making the pictures of the scene as it will be shown at a size the window is about to
+    /// have (full screen, or back, or a size asked for), on all cores, while the window system changes it:
+    /// the scene's view then draws everything larger or smaller by the same factor.</summary>
+    public void PrepareFor(GameEngine engine, int width, int height)
+    {
+        var now = Letterbox.Fit(_screen.Width, _screen.Height).Height;
+        var then = Letterbox.Fit(width, height).Height;
+        if (now <= 0 || then == now) return;
+        var factor = then / (float)now;
+        var items = new List<DrawItem>();
+        FrameComposer.Compose(engine, items);
+        _drawer.RasteriseAhead(items.Select(i => i with { Size = i.Size * factor }).Where(i => i.Sprite is not null && !_drawer.Ready(i))
+            .Select(i => (i.Sprite!, WindowDrawer.StepFor(i.Sprite!, i.Size))).Distinct().ToList());
+    }
+
     /// <summary>The pictures the scene may show next (<see cref="FrameComposer.ComposeAhead"/>) are made
     /// ready, a few a frame, and kept. A new scene's own pictures come first: these are made once its first
     /// frame is up.</summary>
@@ -247,7 +278,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     /// frame shown, as it was drawn (a buffer cleared by a resize would leave out all the frame does not draw).</summary>
     private void CheckKeptPicture(int width, int height)
     {
-        var now = Gl.ReadBlock(0, 0, width, height, _pictureNow);
+        var now = Renderer.Read(new PixelRect(0, 0, width, height), _pictureNow)?.Bytes;
         // No copy of the last frame at this size (it was drawn for another) vouches for the window's picture either.
         _pictureLost = now is null || _lastPicture is not { } last || !now.AsSpan().SequenceEqual(last);
         _pictureNow = now;
@@ -265,15 +296,15 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
                     : $"incomplete frame: {_drawer.StandIns} pictures left out or drawn as stand-ins while their own were made");
         }
         _pictureLost = false;
-        _lastPicture = Gl.ReadBlock(0, 0, width, height, _lastPicture);
+        _lastPicture = Renderer.Read(new PixelRect(0, 0, width, height), _lastPicture)?.Bytes;
     }
 
     /// <summary>Compares the frame just drawn in parts with the whole frame drawn over it.</summary>
     private void CheckDamage(int width, int height, ViewRect view, Rgba bars, int layerFrom)
     {
-        var parts = Gl.ReadBlock(0, 0, width, height);
+        var parts = Renderer.Read(new PixelRect(0, 0, width, height))?.Bytes;
         _drawer.DrawFrame(_frame, width, height, view, bars, layerFrom);
-        var whole = Gl.ReadBlock(0, 0, width, height);
+        var whole = Renderer.Read(new PixelRect(0, 0, width, height))?.Bytes;
         if (parts is null || whole is null) return;
         int differing = 0;
         for (int i = 0; i < parts.Length; i += 4)
@@ -288,7 +319,7 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
     /// picture of a new scene must be the one of the last picture of the old scene.</summary>
     private void CheckCurtain(string scene, int width, int height)
     {
-        if (Gl.ReadBlock(width / 2, 0, 1, height) is not { } strip) return;
+        if (Renderer.Read(new PixelRect(width / 2, 0, width / 2 + 1, height))?.Bytes is not { } strip) return;
         if (_lastCentre is { } last && last.Scene != scene && last.Strip.Length == strip.Length)
         {
             _curtainChanges++;
@@ -307,24 +338,5 @@ public sealed class WindowFrames(RaylibDrawer drawer, WindowScreen screen, GameL
         for (int i = 0; i < a.Count; i++)
             if (!a[i].Equals(b[i])) return false;
         return true;
-    }
-
-    /// <summary>The toast: a rounded dark plate with white text at the bottom centre, over everything.</summary>
-    /// <returns>The pixels the plate covers, with a pixel more all round for its smoothed edge.</returns>
-    private PixelRect DrawToast(string toast)
-    {
-        var text = _text();
-        var unit = _screen.Height / 720f;
-        var em = 26 * unit;
-        var size = text.Measure(toast, em);
-        var pad = new Vector2(28, 16) * unit;
-        var plate = new Rectangle(_screen.Width / 2f - size.X / 2 - pad.X, _screen.Height - 64 * unit - size.Y - 2 * pad.Y,
-            size.X + 2 * pad.X, size.Y + 2 * pad.Y);
-        var a = ToastPlate.A / 255f;
-        Raylib.DrawRectangleRounded(plate, 0.5f, 12,
-            new Color((byte)(ToastPlate.R * a), (byte)(ToastPlate.G * a), (byte)(ToastPlate.B * a), ToastPlate.A));
-        text.Draw(toast, new Vector2(plate.X + plate.Width / 2, plate.Y + plate.Height / 2), em, Rgba.White, 1);
-        return new PixelRect(Math.Max(0, (int)MathF.Floor(plate.X) - 1), Math.Max(0, (int)MathF.Floor(plate.Y) - 1),
-            Math.Min(_screen.Width, (int)MathF.Ceiling(plate.X + plate.Width) + 1), Math.Min(_screen.Height, (int)MathF.Ceiling(plate.Y + plate.Height) + 1));
     }
 }

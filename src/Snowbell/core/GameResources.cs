@@ -1,4 +1,5 @@
 using Snowbell.Ads;
+using Snowbell.Platform.Content;
 using Snowbell.Platform.Engine;
 using Snowbell.Scenes;
 
@@ -17,13 +18,15 @@ public static class GameResources
 
     public static readonly ResourceTable Table = new(Sprites().ToList(),
         [SceneController.ClickClip, PopupClip, DoneClip, UnlockClip, WalkClip, TickClip],
-        SceneNames.All);
+        SceneNames.All,
+        [FontFiles.ShippedName, .. WindowIconFiles.Names]);
 
     private static IEnumerable<string> Sprites()
     {
         yield return SceneController.SoundOnSprite;
         yield return SceneController.SoundOffSprite;
         yield return LevelSelect.FinishedFirstLevel;
+        yield return LevelSelect.FinishedSecondLevel;
         foreach (var ring in FocusRing.Keys.Sprites.Concat(FocusRing.Scan.Sprites)) yield return ring;
         yield return DressShelf;
         yield return SmallShelf;

@@ -110,7 +110,9 @@ public sealed partial class ListeningTests(ListeningRoom room)
             var found = OverMusic(r, click, r.IndexAt(before), r.IndexAt(after + 2));
             Assert.True(found.Fit > 0.8, $"start {start}: the click was not heard (best fit {found.Fit:0.00})");
             var late = r.TimeAt(found.Index) - (before + hold);
-            // Within the frame that sees the tap and the one whose clock passes the hold, plus the device.
+            // Within the frame that sees the tap and the one whose clock passes the hold, plus the device,
+            // which holds no more than a tenth of a second.
+            Assert.True(latency <= 0.1, $"the device says it sounds {latency * 1000:0} ms late");
             Assert.True(late > -0.01 && late < 2 * Frame + latency + 0.02,
                 $"start {start}: the click came {late * 1000:0} ms after its time (the device says {latency * 1000:0} ms)");
         }
@@ -157,6 +159,38 @@ public sealed partial class ListeningTests(ListeningRoom room)
         Assert.True(r.Peak() <= Ceiling + 0.002, $"the mix peaks at {20 * Math.Log10(r.Peak()):0.00} dBFS, over the -1 dBFS ceiling");
         var both = OverMusic(r, HeardMusic.Clip("Audio/click"), r.FirstSound() + Recording.Rate, r.Length);
         Assert.True(both.Fit > 0.8 && both.Gain > 1.4, $"the two clicks were not heard together (gain {both.Gain:0.00}, fit {both.Fit:0.00})");
+    }
+
+    [SkippableFact]
+    public void The_whole_game_stopped_for_40_ms_again_and_again_leaves_no_gap_in_the_sound()
+    {
+        // Stopped as a busy machine or a long collection stops it: no thread of the game runs meanwhile,
+        // and only what the sound device holds ahead plays on.
+        Skip.If(room.Unavailable is not null, room.Unavailable);
+        const int SigStop = 19, SigCont = 18, Stops = 8;
+        using var game = Game();
+        using var capture = room.Pulse!.Record();
+        var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--ads", "none", "--for", "9");
+        Assert.True(room.WaitForWindow(TimeSpan.FromSeconds(30)) is not null, "the window never appeared");
+        Thread.Sleep(3000);
+        var stopped = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < Stops; i++)
+        {
+            run.Signal(SigStop);
+            Thread.Sleep(40);
+            run.Signal(SigCont);
+            Thread.Sleep(600);
+        }
+        var (code, _, stderr) = run.Finish();
+        Thread.Sleep(400);
+        var r = capture.Stop();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var log = File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log"));
+        r.Keep(nameof(The_whole_game_stopped_for_40_ms_again_and_again_leaves_no_gap_in_the_sound), log);
+        Assert.True(r.FirstSound() >= 0, $"nothing was heard ({room.Pulse.State})");
+        var gaps = r.Dropouts();
+        Assert.True(gaps.Count == 0, $"{gaps.Count} gaps in {Stops} stops of 40 ms (the device says: {log.FirstOrDefault(l => l.StartsWith("audio:", StringComparison.Ordinal))}): "
+            + string.Join(", ", gaps.Select(g => $"{g.From / (double)Recording.Rate:0.000} s ({(g.To - g.From) * 1000.0 / Recording.Rate:0.0} ms)")));
     }
 
     [SkippableFact]

@@ -46,6 +46,35 @@ public sealed class RealInputTests(ManagedDisplay display)
     }
 
     [SkippableFact]
+    public void Bursts_of_thirty_clicks_a_millisecond_apart_on_a_busy_machine_each_count_once()
+    {
+        using var game = new GameProcess();
+        var recording = Path.Combine(game.Folder, "taken.txt");
+        var (run, window) = StartPlaying(game, "--record", recording, "--ads", "none");
+        display.XDoTool("windowactivate", "--sync", window);
+        display.XDoTool("mousemove", "--window", window, "420", "640");
+        // Every core kept busy meanwhile, so the game's frames come late and each takes a burst's worth.
+        using var busy = new CancellationTokenSource();
+        var spinners = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => Task.Factory.StartNew(() =>
+        {
+            while (!busy.IsCancellationRequested) Thread.SpinWait(1000);
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        for (int burst = 0; burst < 3; burst++)
+        {
+            display.XDoTool("click", "--repeat", "30", "--delay", "1", "1");
+            Thread.Sleep(1200);
+        }
+        busy.Cancel();
+        Task.WaitAll(spinners);
+        Thread.Sleep(1000);
+        display.XDoTool("key", "alt+F4");
+        var (code, _, stderr) = run.Finish();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var taps = File.ReadAllLines(recording).Count(l => l.StartsWith("tapat ", StringComparison.Ordinal));
+        Assert.True(taps == 90, $"{taps} of 90 clicks reached the game");
+    }
+
+    [SkippableFact]
     public void A_session_played_from_outside_with_a_card_a_video_a_resize_and_a_minimise_replays_unedited_to_the_same_scenes_state_and_photos()
     {
         using var game = new GameProcess { Limit = TimeSpan.FromSeconds(300) };

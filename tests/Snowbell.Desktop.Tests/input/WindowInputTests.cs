@@ -1,9 +1,9 @@
-using Raylib_cs;
+using SDL;
 using Snowbell.Platform.Input;
 
 namespace Snowbell.Desktop.Tests;
 
-/// <summary>How the window's keys become the game's, on both routes, and how real time becomes frames.</summary>
+/// <summary>How the window's keys become the game's, and how real time becomes frames.</summary>
 public class WindowInputTests
 {
     private static string Names(IEnumerable<WindowEvent> events) =>
@@ -14,57 +14,66 @@ public class WindowInputTests
             _ => e.Kind.ToString(),
         }));
 
-    public static TheoryData<KeyboardKey[], KeyboardKey[], bool, bool, string> RaylibFrames => new()
+    private const SDL_Keymod None = 0, Shift = (SDL_Keymod)1, Ctrl = (SDL_Keymod)0x40, Alt = (SDL_Keymod)256;
+
+    [Theory]
+    [InlineData(SDL_Keycode.SDLK_TAB, None, false, "tab")]
+    [InlineData(SDL_Keycode.SDLK_TAB, Shift, false, "shift+tab")]
+    [InlineData(SDL_Keycode.SDLK_TAB, Shift, true, "shift+tab")]       // the keyboard's repeat
+    [InlineData(SDL_Keycode.SDLK_RETURN, None, false, "enter")]
+    [InlineData(SDL_Keycode.SDLK_KP_ENTER, None, false, "enter")]      // the keypad's Enter
+    [InlineData(SDL_Keycode.SDLK_RETURN, Alt, false, "FullScreen")]    // Alt+Enter
+    [InlineData(SDL_Keycode.SDLK_KP_ENTER, Alt, false, "FullScreen")]
+    [InlineData(SDL_Keycode.SDLK_RETURN, None, true, "")]              // Enter held down does not tap again
+    [InlineData(SDL_Keycode.SDLK_SPACE, None, true, "")]
+    [InlineData(SDL_Keycode.SDLK_SPACE, None, false, "space")]
+    [InlineData(SDL_Keycode.SDLK_F11, None, false, "FullScreen")]
+    [InlineData(SDL_Keycode.SDLK_LEFT, None, true, "left")]
+    [InlineData(SDL_Keycode.SDLK_ESCAPE, None, false, "")]             // Escape does nothing
+    // A letter with Ctrl (and Shift) held goes to the game's keys, for the parent's key combination; not its
+    // repeat, nor a letter without Ctrl.
+    [InlineData(SDL_Keycode.SDLK_S, Ctrl | Shift, false, "Shift, Ctrl+S")]
+    [InlineData(SDL_Keycode.SDLK_A, Ctrl | Alt, false, "Ctrl, Alt+A")]
+    [InlineData(SDL_Keycode.SDLK_S, Ctrl | Shift, true, "")]
+    [InlineData(SDL_Keycode.SDLK_S, Shift, false, "")]
+    public void A_key_event_gives_the_game_s_key(SDL_Keycode key, SDL_Keymod mod, bool repeat, string taken) =>
+        Assert.Equal(taken, Names(WindowInput.Translate(key, mod, repeat) is { } e ? [e] : []));
+
+    private static SDL_Event Finger(SDL_EventType type, ulong finger, float x, float y)
     {
-        // pressed this frame, in order; repeated; Shift held and Alt held as the frame reads them; what the game takes
-        { [KeyboardKey.Tab, KeyboardKey.Tab, KeyboardKey.Enter], [], false, false, "tab tab enter" },
-        // A quick Shift+Tab: the Shift is up again when the frame reads it, but it went down first.
-        { [KeyboardKey.LeftShift, KeyboardKey.Tab], [], false, false, "shift+tab" },
-        { [KeyboardKey.Tab], [], true, false, "shift+tab" },
-        { [KeyboardKey.Tab, KeyboardKey.RightShift, KeyboardKey.Tab], [], false, false, "tab shift+tab" },
-        // Alt+Enter is the full-screen key, held or pressed just before, and never a tap; so is F11.
-        { [KeyboardKey.LeftAlt, KeyboardKey.Enter], [], false, false, "FullScreen" },
-        { [KeyboardKey.KpEnter], [], false, true, "FullScreen" },
-        { [KeyboardKey.F11, KeyboardKey.Space], [], false, false, "FullScreen space" },
-        // The arrows and Tab repeat as the keyboard repeats them; Enter and Space are never repeated.
-        { [KeyboardKey.Left], [KeyboardKey.Down, KeyboardKey.Tab], true, false, "left down shift+tab" },
-        { [KeyboardKey.Escape, KeyboardKey.A], [], false, false, "" },
-    };
+        var e = new SDL_Event { type = (uint)type };
+        e.tfinger.fingerID = (SDL_FingerID)finger;
+        (e.tfinger.x, e.tfinger.y) = (x, y);
+        return e;
+    }
 
-    [Theory]
-    [MemberData(nameof(RaylibFrames))]
-    public void Raylib_s_queue_of_keys_gives_each_key_once_in_order_with_its_modifiers(KeyboardKey[] pressed, KeyboardKey[] repeated, bool shift, bool alt, string taken) =>
-        Assert.Equal(taken, Names(RaylibInput.Translate(pressed, repeated, shift, alt)));
+    private static SDL_Event Button(SDL_EventType type, SDL_MouseID mouse, float x, float y, byte button = 1)
+    {
+        var e = new SDL_Event { type = (uint)type };
+        (e.button.which, e.button.button, e.button.x, e.button.y) = (mouse, button, x, y);
+        return e;
+    }
 
-    /// <summary>Letters go to the game only with Ctrl held (for the parent's key combination), held or
-    /// pressed before them in the frame.</summary>
-    [Theory]
-    [InlineData(new[] { KeyboardKey.S, KeyboardKey.C }, true, true, "Shift, Ctrl+S Shift, Ctrl+C")]
-    [InlineData(new[] { KeyboardKey.LeftControl, KeyboardKey.S }, false, false, "Ctrl+S")]
-    [InlineData(new[] { KeyboardKey.S, KeyboardKey.Space }, false, false, "space")]
-    public void Raylib_s_letters_with_ctrl_are_handed_on(KeyboardKey[] pressed, bool shift, bool ctrl, string taken) =>
-        Assert.Equal(taken, Names(RaylibInput.Translate(pressed, [], shift, altHeld: false, ctrl)));
-
-    [Theory]
-    [InlineData(0xff09, 0u, false, "tab")]
-    [InlineData(0xff09, 1u, false, "shift+tab")]      // Shift in the event's state
-    [InlineData(0xfe20, 0u, false, "shift+tab")]      // ISO_Left_Tab, which some layouts give for Shift+Tab
-    [InlineData(0xff09, 0u, true, "tab")]             // the keyboard's repeat
-    [InlineData(0xff0d, 0u, false, "enter")]
-    [InlineData(0xff8d, 0u, false, "enter")]          // the keypad's Enter
-    [InlineData(0xff0d, 8u, false, "FullScreen")]     // Alt+Enter
-    [InlineData(0xff0d, 0u, true, "")]                // Enter held down does not tap again
-    [InlineData(0x20, 0u, true, "")]
-    [InlineData(0x20, 0u, false, "space")]
-    [InlineData(0xffc8, 0u, false, "FullScreen")]     // F11
-    [InlineData(0xff51, 0u, true, "left")]
-    [InlineData(0xff1b, 0u, false, "")]               // Escape does nothing
-    [InlineData(0x73, 5u, false, "Shift, Ctrl+S")]    // a letter with Ctrl (and Shift) held goes to the game's keys
-    [InlineData(0x61, 12u, false, "Ctrl, Alt+A")]
-    [InlineData(0x73, 5u, true, "")]                  // not its repeat
-    [InlineData(0x73, 1u, false, "")]                 // nor a letter without Ctrl
-    public void An_X_key_event_gives_the_game_s_key(ulong keysym, uint state, bool repeat, string taken) =>
-        Assert.Equal(taken, Names(X11Input.Translate(keysym, state, repeat) is { } e ? [e] : []));
+    [Fact]
+    public void A_finger_is_one_tap_where_it_touched_and_no_mouse_click_besides()
+    {
+        var input = new WindowInput();
+        (int, int) pixels = (2560, 1440);
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 7, 0.25f, 0.5f), 2, pixels);
+        // SDL's mouse made of the finger, should it make one, and a second finger while the first is down.
+        input.Handle(Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, SDL3.SDL_TOUCH_MOUSEID, 320, 360), 2, pixels);
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 8, 0.75f, 0.5f), 2, pixels);
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 7, 0.25f, 0.5f), 2, pixels);
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 8, 0.75f, 0.5f), 2, pixels);
+        // The next touch is a tap again; a mouse's click is in points, the window's pixels twice as many.
+        input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 9, 0.5f, 0.25f), 2, pixels);
+        input.Handle(Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, (SDL_MouseID)0, 100, 50), 2, pixels);
+        input.Handle(Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, (SDL_MouseID)0, 100, 50, button: 3), 2, pixels);
+        // Another mouse button is no tap, but the game hears of it (a switch, while scanning).
+        var taken = new List<string>();
+        while (input.Queue.TryTake(out var e)) taken.Add(e.Kind == WindowEventKind.Press ? $"{e.At.X},{e.At.Y}" : e.Kind.ToString());
+        Assert.Equal(["640,720", "1280,360", "200,100", "OtherButton"], taken);
+    }
 
     [Theory]
     // real frame lengths in ms, one a turn; the frames stepped each turn

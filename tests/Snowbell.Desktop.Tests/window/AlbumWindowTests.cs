@@ -7,7 +7,7 @@ namespace Snowbell.Desktop.Tests;
 
 /// <summary>The title's album in a real window, on a data folder of photos made for the test.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class AlbumWindowTests(Display display) : IDisposable
+public sealed class AlbumWindowTests(Display display, CaptureDisplay capturing) : IDisposable, IClassFixture<CaptureDisplay>
 {
     private readonly GameProcess _game = new();
 
@@ -105,5 +105,87 @@ public sealed class AlbumWindowTests(Display display) : IDisposable
         Assert.Contains("album: 8 photos listed", log);
         Assert.DoesNotContain("left out", log);
         Assert.Equal(before, Hashes());
+    }
+
+    private static readonly (byte R, byte G, byte B) StripeA = (220, 40, 60), StripeB = (30, 90, 200);
+
+    /// <summary>The newest photo in stripes 32 pixels wide, which a thumbnail blown up would blur; the rest plain.</summary>
+    private void WriteStripedPhoto()
+    {
+        WritePhotos();
+        var image = new RgbImage(1280, 720);
+        for (int y = 0; y < 720; y++)
+            for (int x = 0; x < 1280; x++)
+            {
+                var (r, g, b) = x / 32 % 2 == 0 ? StripeA : StripeB;
+                var i = (y * 1280 + x) * 3;
+                (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]) = (r, g, b);
+            }
+        var file = Path.Combine(_game.DataFolder, "Snowbell 10.png");
+        File.WriteAllBytes(file, Png.Encode(image));
+        File.SetLastWriteTimeUtc(file, new DateTime(2025, 12, 24, 11, 0, 0, DateTimeKind.Utc));
+    }
+
+    [SkippableFact]
+    public void The_step_to_a_large_photo_read_from_outside_shows_the_page_until_the_photo_comes_whole()
+    {
+        Skip.If(capturing.Unavailable is not null, capturing.Unavailable);
+        WriteStripedPhoto();
+        // A line across the large photo, inside its frame.
+        int lineY = (int)At(0, -0.55f).Y, from = (int)At(-3.0f, 0).X, to = (int)At(3.0f, 0).X;
+        var seen = new System.Collections.Concurrent.ConcurrentBag<(int Index, double Sharp, byte[] Small)>();
+        using var capture = new X11Capture(capturing.Name!, 1280, 720, frame =>
+        {
+            if (frame.Window != (1280, 720)) return;
+            int near = 0, a = 0;
+            for (int x = from; x < to; x++)
+            {
+                var i = (lineY * frame.Width + x) * 3;
+                bool isA = Close(frame.Pixels, i, StripeA), isB = Close(frame.Pixels, i, StripeB);
+                if (isA || isB) near++;
+                if (isA) a++;
+            }
+            var sharp = a > (to - from) / 4 && near - a > (to - from) / 4 ? near / (double)(to - from) : -near / (double)(to - from);
+            var small = new byte[160 * 90 * 3];
+            for (int y = 0; y < 90; y++)
+                for (int x = 0; x < 160; x++)
+                    Array.Copy(frame.Pixels, ((y * 8) * frame.Width + x * 8) * 3, small, (y * 160 + x) * 3, 3);
+            seen.Add((frame.Index, sharp, small));
+        });
+        var run = _game.Start(capturing.Name, "--window", "1280x720", "--data-dir", _game.DataFolder, "--script", _game.WriteScript("""
+            sleep 0.6
+            wait 0.5
+            tap AlbumBtn
+            wait 2
+            tap Photo1
+            wait 1.5
+            expect-active PhotoLarge
+            quit
+            """));
+        Skip.If(!capturing.PutWindowInTheCorner(TimeSpan.FromSeconds(30)), "the window never appeared");
+        var (code, _, stderr) = run.Finish();
+        Thread.Sleep(200);
+        capture.Stop();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var frames = seen.OrderBy(f => f.Index).ToList();
+        var firstLarge = frames.FindIndex(f => f.Sharp >= 0.8);
+        Assert.True(firstLarge > 30, $"the large photo never came whole (at best {frames.Max(f => f.Sharp):0.00} of the line in its stripes)");
+        // Before it, back to the page at rest: every frame is that page, untouched.
+        var page = frames[firstLarge - 18].Small;
+        var between = frames.Skip(firstLarge - 18).Take(18).Select(f => (f.Index, Diff: MeanDifference(f.Small, page), f.Sharp)).ToList();
+        Assert.True(between.All(f => f.Diff < 3), "between the page at rest and the large photo whole the window showed something else: "
+            + string.Join(", ", between.Select(f => $"{f.Index}: {f.Diff:0.0} ({f.Sharp:0.00})")));
+        // After it, the photo stays whole.
+        Assert.All(frames.Skip(firstLarge).Take(40), f => Assert.True(f.Sharp >= 0.8, $"frame {f.Index} shows the large photo at {f.Sharp:0.00}"));
+    }
+
+    private static bool Close(byte[] pixels, int i, (byte R, byte G, byte B) c) =>
+        Math.Abs(pixels[i] - c.R) + Math.Abs(pixels[i + 1] - c.G) + Math.Abs(pixels[i + 2] - c.B) < 30;
+
+    private static double MeanDifference(byte[] a, byte[] b)
+    {
+        long sum = 0;
+        for (int i = 0; i < a.Length; i++) sum += Math.Abs(a[i] - b[i]);
+        return sum / (double)a.Length;
     }
 }

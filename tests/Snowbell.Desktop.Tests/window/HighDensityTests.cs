@@ -165,17 +165,13 @@ public sealed partial class HighDensityTests(DenseDisplay display)
         Skip.If(display.Unavailable is not null, display.Unavailable);
         var single = Play(96);
         var dense = Play(192);
-        // raylib's own high-DPI window, as macOS has it: sizes and the pointer in points.
-        var points = Play(192, "--raylib-high-dpi");
 
         Assert.Equal((1280, 720), (single.Width, single.Height));
         Assert.Equal((2560, 1440), (dense.Width, dense.Height));
-        Assert.Equal((2560, 1440), (points.Width, points.Height));
         Assert.Contains("the screen's scale is 2, so the window is 2560x1440 pixels", dense.Log);
-        Assert.All([single, dense, points], seen => Assert.True(seen.Muted, $"the click on the music button at {seen.Width}x{seen.Height} was not a tap:\n{seen.Log}"));
+        Assert.All([single, dense], seen => Assert.True(seen.Muted, $"the click on the music button at {seen.Width}x{seen.Height} was not a tap:\n{seen.Log}"));
         // Stretched from 1280x720 the picture would score about 0.4 of the single density's.
         Assert.InRange(dense.Sharpness / single.Sharpness, 0.8, 1.25);
-        Assert.InRange(points.Sharpness / dense.Sharpness, 0.9, 1.1);
     }
 
     [SkippableFact]

@@ -12,7 +12,7 @@ public class ResizeWatchTests
         { "nothing changed", Sizes(1280, 1280, 1280), false },
         { "a size asked for, taken as the screen's at once, the buffer's not yet", Sizes(1600, 1280, 1600), true },
         { "the window system's word of it: both changed", Sizes(1600, 1600, 1600), false },
-        { "resized from outside, raylib not told yet", Sizes(1280, 1280, 1500), true },
+        { "resized from outside, SDL not told yet", Sizes(1280, 1280, 1500), true },
         { "the buffer's size alone changed", Sizes(1280, 1600, 1600), true },
     };
 
@@ -44,7 +44,7 @@ public class ResizeWatchTests
         Assert.True(watch.Steady(large));
         Assert.False(watch.Steady(small));
 
-        // A drawable that never agrees with raylib's sizes (a scaled screen, say) holds nothing up.
+        // A drawable that never agrees with SDL's sizes (a scaled screen, say) holds nothing up.
         var scaled = new ResizeWatch();
         scaled.Shown(Sizes(1280, 1280, 2560), whole: true);
         Assert.False(scaled.Changing(Sizes(1280, 1280, 2560)));

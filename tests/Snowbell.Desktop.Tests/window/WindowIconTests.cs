@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Snowbell.Platform.Services;
 
 namespace Snowbell.Desktop.Tests;
@@ -17,13 +16,9 @@ public sealed class WindowIconTests : IDisposable
     {
         var log = new GameLog { Recording = true };
         var images = WindowIcon.Load(Shipped, log);
-        try
-        {
-            Assert.Equal(WindowIcon.Sizes, images.Select(i => i.Width));
-            Assert.All(images, i => Assert.Equal((i.Width, PixelFormat.UncompressedR8G8B8A8), (i.Height, i.Format)));
-            Assert.Empty(log.Lines);
-        }
-        finally { images.ForEach(Raylib.UnloadImage); }
+        Assert.Equal(WindowIcon.Sizes, images.Select(i => i.Width));
+        Assert.All(images, i => Assert.Equal((i.Width, i.Width * i.Width * 4), (i.Height, i.Rgba.Length)));
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
@@ -35,14 +30,10 @@ public sealed class WindowIconTests : IDisposable
         var log = new GameLog { Recording = true };
 
         var images = WindowIcon.Load(_folder, log);
-        try
-        {
-            Assert.Equal([64], images.Select(i => i.Width));
-            var line = Assert.Single(log.Lines);
-            foreach (var size in WindowIcon.Sizes.Where(s => s != 64)) Assert.Contains($"Snowbell-{size}.png", line);
-            Assert.DoesNotContain("Snowbell-64.png", line);
-        }
-        finally { images.ForEach(Raylib.UnloadImage); }
+        Assert.Equal([64], images.Select(i => i.Width));
+        var line = Assert.Single(log.Lines);
+        foreach (var size in WindowIcon.Sizes.Where(s => s != 64)) Assert.Contains($"Snowbell-{size}.png", line);
+        Assert.DoesNotContain("Snowbell-64.png", line);
     }
 
     [Fact]

@@ -27,8 +27,14 @@ public sealed class PicturesAhead
     /// <summary>Under this name, from now on: these objects may be shown, with all they hold.</summary>
     public void Wish(string name, params GameObject[] shown) => Wish(name, shown.Select(o => (o, (Sprite?)null)));
 
+    /// <summary>Says when a picture the scene shows now is still being made by the scene itself (a photo
+    /// read on a worker): a window keeps its last picture a moment while it comes, so that what it shows
+    /// next is whole, not an empty frame.</summary>
+    public Func<bool>? Coming { get; set; }
+
     public void Forget()
     {
+        Coming = null;
         if (_wishes.Count == 0) return;
         _wishes.Clear();
         Changed();

@@ -26,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
         game.ResetProcessState();
         _screen = new FixedScreen(width, height);
         _ownsDataFolder = dataFolder is null;
-        var data = new DataFolder(dataFolder ?? Path.Combine(Path.GetTempPath(), "snowbell-test-" + Guid.NewGuid().ToString("N")));
+        var data = new DataFolder(dataFolder ?? Path.Combine(Path.GetTempPath(), "snowbell-test-" + Guid.NewGuid().ToString("N")), game.OwnsFileName);
         Log = new GameLog { Recording = keepHistory, VerboseEnabled = keepHistory };
         Browser = new RecordingBrowser();
         Reachability = new SwitchableReachability();
@@ -94,7 +94,7 @@ public sealed class HeadlessHost : IDisposable
     {
         var press = _pendingPress;
         _pendingPress = null;
-        _frame.Step(press, _pad);
+        _frame.Step(press, GamepadState.Together([_pad, _scriptedPads.Held]));
     }
 
     /// <summary>What the last frame took: a press (the mouse's, or a key's at the focus) and a key.</summary>
@@ -143,7 +143,10 @@ public sealed class HeadlessHost : IDisposable
         // No window to fill the display: the window lines recorded after it carry the size.
         public void ToggleFullScreen() { }
         public void Resize(int width, int height) => host.Resize(width, height);
+        public string? Pad(PadCommand command) => host._scriptedPads.Apply(command);
     }
+
+    private readonly ScriptedPads _scriptedPads = new();
 
     private Vector2? _pendingPress;
 

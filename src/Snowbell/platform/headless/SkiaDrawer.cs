@@ -10,13 +10,10 @@ namespace Snowbell.Platform.Headless;
 /// the real picture.</summary>
 public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
 {
-    private static SKTypeface? _typeface;
+    private static TextPainter Text => GameFont.Painter;
 
-    /// <summary>The game's font file, else Skia's default.</summary>
-    public static SKTypeface Typeface => _typeface ??= FindTypeface();
-
-    private static SKTypeface FindTypeface() =>
-        FontFiles.Find() is { } file && SKTypeface.FromFile(file) is { } t ? t : SKTypeface.Default;
+    /// <summary>The font the game's words are drawn in.</summary>
+    public static SKTypeface Typeface => Text.Typeface;
 
     public void Clear(Rgba c) => canvas.Clear(new SKColor(c.R, c.G, c.B, c.A));
 
@@ -57,14 +54,8 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
     public void DrawText(in DrawItem item)
     {
         var t = item.Text!;
-        using var font = new SKFont(Typeface, item.Size.Y);
         using var paint = new SKPaint { IsAntialias = true, Color = new SKColor(t.Color.R, t.Color.G, t.Color.B, (byte)(t.Color.A * Math.Clamp(item.Alpha, 0, 1))) };
-        var lines = t.Value.Split('\n');
-        var lineHeight = item.Size.Y * 1.2f;
-        // Each line's box from ascent to descent is centred, as raylib places it in the window.
-        var top = item.Centre.Y - lineHeight * (lines.Length - 1) / 2 - (font.Metrics.Ascent + font.Metrics.Descent) / 2;
-        for (int i = 0; i < lines.Length; i++)
-            canvas.DrawText(lines[i], item.Centre.X, top + i * lineHeight, SKTextAlign.Center, font, paint);
+        Text.Draw(canvas, t.Value, item.Centre.X, item.Centre.Y, item.Size.Y, paint);
     }
 
     /// <summary>Draws the engine's current frame into a new RGB image of the window's size, bars and all: the

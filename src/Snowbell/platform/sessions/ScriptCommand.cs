@@ -23,6 +23,10 @@ public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
 public sealed record RightClickCommand(int Line) : ScriptCommand(Line);
 /// <summary>Sets scanning anew: off, one switch, or two.</summary>
 public sealed record ScanCommand(int Line, ScanSettings Settings) : ScriptCommand(Line);
+/// <summary>Does something with a gamepad (numbered from 1): plugs it in or pulls it out, presses or lets
+/// go of a button, or holds its left stick (x to the right, y downwards, each from -1 to 1).</summary>
+public sealed record PadCommand(int Line, int Pad, PadAction Action, PadButton Button = default, float X = 0, float Y = 0) : ScriptCommand(Line);
+public enum PadAction { Plug, Unplug, Press, Release, Stick }
 public sealed record ExpectSceneCommand(int Line, string Scene) : ScriptCommand(Line);
 public sealed record ExpectActiveCommand(int Line, string Name) : ScriptCommand(Line);
 /// <summary>The object shows the sprite of this resource path.</summary>

@@ -15,6 +15,10 @@ public static class ScriptParser
     /// memory.</summary>
     public const long MaxBytes = 8 << 20;
 
+    /// <summary>The longest wait or sleep a line may ask for: a day, longer than any session is played or
+    /// recorded, so that a slip of the keyboard (a zero too many) is a bad line, not a game that waits for ever.</summary>
+    public const double MaxWaitSeconds = 24 * 60 * 60;
+
     public static Script ParseFile(string file)
     {
         try
@@ -124,6 +128,8 @@ public static class ScriptParser
                 return new RightClickCommand(line);
             case "scan":
                 return new ScanCommand(line, ScanSettings.Parse(args));
+            case "pad":
+                return Pad(line, args);
             case "expect-scene":
                 Expect(1, "NAME");
                 return new ExpectSceneCommand(line, Name(args[0]));
@@ -185,6 +191,8 @@ public static class ScriptParser
     {
         if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
             throw new FormatException($"{verb} takes a number of seconds, not \"{Echo.Short(text)}\"");
+        if (s > MaxWaitSeconds)
+            throw new FormatException($"{verb} takes at most {MaxWaitSeconds:0} seconds (a day), longer than any session, not \"{Echo.Short(text)}\"");
         return s;
     }
 
@@ -194,6 +202,34 @@ public static class ScriptParser
             || p > WindowSize.MaxWidth)
             throw new FormatException($"{verb} takes window pixels, not \"{Echo.Short(text)}\"");
         return p;
+    }
+
+    /// <summary>The most gamepads a script plays with.</summary>
+    public const int MostPads = 8;
+
+    private static readonly string[] PadForms = ["N plug", "N unplug", "N press BUTTON", "N release BUTTON", "N stick X Y"];
+
+    /// <summary>"pad 1 plug", "pad 1 press a", "pad 2 stick 0.8 -0.2": BUTTON is a, left, right, up or down.</summary>
+    private static PadCommand Pad(int line, List<string> args)
+    {
+        FormatException Bad() => new($"pad takes {string.Join(", ", PadForms)} (BUTTON a, left, right, up or down; X and Y from -1 to 1)");
+        if (args.Count < 2 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pad) || pad < 1 || pad > MostPads) throw Bad();
+        PadButton Button(string name) => name switch
+        {
+            "a" => PadButton.A, "left" => PadButton.Left, "right" => PadButton.Right, "up" => PadButton.Up, "down" => PadButton.Down,
+            _ => throw Bad(),
+        };
+        float Axis(string text) =>
+            float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) && v >= -1 && v <= 1 ? v : throw Bad();
+        return (args[1], args.Count) switch
+        {
+            ("plug", 2) => new PadCommand(line, pad, PadAction.Plug),
+            ("unplug", 2) => new PadCommand(line, pad, PadAction.Unplug),
+            ("press", 3) => new PadCommand(line, pad, PadAction.Press, Button(args[2])),
+            ("release", 3) => new PadCommand(line, pad, PadAction.Release, Button(args[2])),
+            ("stick", 4) => new PadCommand(line, pad, PadAction.Stick, X: Axis(args[2]), Y: Axis(args[3])),
+            _ => throw Bad(),
+        };
     }
 
     private static string Name(string text) =>

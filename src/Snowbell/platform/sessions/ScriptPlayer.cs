@@ -13,7 +13,10 @@ namespace Snowbell.Platform.Sessions;
 /// while one is up) and counts in the next frame; so do a key, another mouse button and a scan line. The
 /// script goes on once its input has been taken, and a window line once the window has that size. A scan
 /// line at the opening (after the window line, before anything else) is given before the first frame, so
-/// scanning is on from the first frame, as in the session recorded with scanning set up from its start.</summary>
+/// scanning is on from the first frame, as in the session recorded with scanning set up from its start. A
+/// screenshot is a new file, as a recording is: it never replaces anything, nor takes one of the game's own
+/// names. A script that runs out of lines without a quit ends there as a closed window does (exit code 0),
+/// with a line in the log: it never leaves the game waiting for a player nobody told to come.</summary>
 public sealed class ScriptPlayer
 {
     private readonly Script _script;
@@ -85,6 +88,9 @@ public sealed class ScriptPlayer
                 case ScanCommand scan when _next != _opening:
                     _engine.Keys.ChangeScan(scan.Settings);
                     return Given();
+                case PadCommand pad:
+                    if (_host.Pad(pad) is { } unplayable) return Fail(pad, unplayable);
+                    break;
                 case ExpectSceneCommand e when _engine.SceneName != e.Scene:
                     return Fail(e, $"expect-scene {Echo.Short(e.Scene)}: the scene is \"{_engine.SceneName}\"");
                 case ExpectActiveCommand e when _engine.FindPath(e.Name) is null:
@@ -96,16 +102,19 @@ public sealed class ScriptPlayer
                         return Fail(e, $"expect-sprite {Echo.Short(e.Name)}: it shows {(shown.Sprite is { } s ? $"\"{s.Path}\"" : "no sprite")}, not \"{Echo.Short(e.SpritePath)}\"");
                     break;
                 case ScreenshotCommand shot:
+                    if (ShotProblem(shot.File, _engine.Services.Data) is { } refused) return Fail(shot, ShotLine(shot, refused));
                     try
                     {
                         var path = Path.GetFullPath(shot.File);
                         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                        AtomicFile.Write(path, Png.Encode(_host.Screen.ReadScreen(focusRing: true)));
+                        // Made only if the name is still free, even if something took it since the look above.
+                        if (!AtomicFile.TryCreate(path, Png.Encode(_host.Screen.ReadScreen(focusRing: true))))
+                            return Fail(shot, ShotLine(shot, NewFileName.Problem(path, AScreenshot) ?? "was taken meanwhile"));
                         _engine.Log.Info($"script: screenshot {path}");
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
-                        return Fail(shot, $"screenshot {Echo.Short(shot.File)}: {Echo.Plain(e.Message)}");
+                        return Fail(shot, ShotLine(shot, Echo.Plain(e.Message)));
                     }
                     break;
                 case QuitCommand:
@@ -116,8 +125,42 @@ public sealed class ScriptPlayer
             _resizeAsked = false;
             _next++;
         }
-        return null;
+        var end = _script.Commands.Count > 0 ? $"has no line after line {_script.Commands[^1].Line} and no quit" : "holds no command";
+        _engine.Log.Info($"script: {Echo.Plain(_script.File)} {end}: the session ends there, as when the window is closed");
+        return new ScriptOutcome(0, null);
     }
+
+    private const string AScreenshot = "a screenshot";
+
+    /// <summary>Checks, before the script plays (before the window opens), that every screenshot it takes
+    /// will be a new file: a name that is taken, one the game gives its own files in its data folder, or one
+    /// an earlier line of the script writes already, throws <see cref="ScriptException"/> naming the line.</summary>
+    public static void CheckAhead(Script script, DataFolder data)
+    {
+        // The same file also where the file system folds case.
+        var planned = new Dictionary<string, int>(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
+        foreach (var shot in script.Commands.OfType<ScreenshotCommand>())
+        {
+            if (ShotProblem(shot.File, data) is { } problem) throw new ScriptException(At(script, shot, ShotLine(shot, problem)));
+            var key = Path.GetFullPath(shot.File);
+            if (planned.TryGetValue(key, out var first))
+                throw new ScriptException(At(script, shot, ShotLine(shot, $"line {first} writes that file already, and {AScreenshot} never replaces anything: give a new name")));
+            planned[key] = shot.Line;
+        }
+    }
+
+    /// <summary>Why a screenshot cannot be written under this name as a new file, or null when it can.</summary>
+    private static string? ShotProblem(string file, DataFolder data)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a name a file can have"; }
+        return NewFileName.Problem(full, AScreenshot) ?? (data.Claims(full) is { } claimed ? $"{claimed}: give another name" : null);
+    }
+
+    private static string ShotLine(ScreenshotCommand shot, string why) => $"screenshot \"{Echo.Short(shot.File)}\": {why}";
+
+    private static string At(Script script, ScriptCommand c, string why) => $"script {Echo.Plain(script.File)} line {c.Line}: {why}";
 
     /// <summary>The command's input is given; the script goes on once a frame has taken it.</summary>
     private ScriptOutcome? Given()
@@ -126,7 +169,7 @@ public sealed class ScriptPlayer
         return null;
     }
 
-    private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, $"script {Echo.Plain(_script.File)} line {c.Line}: {why}");
+    private ScriptOutcome Fail(ScriptCommand c, string why) => new(1, At(_script, c, why));
 }
 
 /// <summary>What a script acts on: the game, the screen read, the session's clock and the host's input path.</summary>
@@ -148,6 +191,9 @@ public interface IScriptHost
     void ToggleFullScreen();
     /// <summary>Asks for the window at this size; the game is held until it has it (or the window gives up).</summary>
     void Resize(int width, int height);
+    /// <summary>Plays a gamepad as a player's hands would (the window plugs in a virtual one); why it cannot,
+    /// or null.</summary>
+    string? Pad(PadCommand command);
 }
 
 /// <summary>How a script ended: 0 after quit, 1 after a failed expectation or a tap on nothing.</summary>

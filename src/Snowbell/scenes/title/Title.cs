@@ -73,17 +73,22 @@ public sealed class Title : SceneController
         Engine.Log.Info("screen_ratio =" + r);
         (nora_x, ruby_x) = ScreenFit.TitleWalkInTargets(r);
         album = new Album(Engine, FindRequired(Album.Backdrop), FindRequired(Album.Root), () => PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive")));
+        // A photo shown large comes whole: the window keeps the page a moment while it is read.
+        Engine.Ahead.Coming = () => album.IsIn && album.Shown.IsLarge && !album.IsWhole;
         StartRoutine(DollIN());
     }
 
     /// <summary>Whatever ends the scene, the album holds no pictures after it.</summary>
     public override void OnDestroy() => album?.LetGo();
 
-    /// <summary>While the album is in, its buttons and the top bar take taps; the title's own do not. (The
-    /// focus may ask before the scene has started.)</summary>
-    public override bool AcceptsTapOn(GameObject o) => canclick || (album is { TakesTaps: true } && AlbumTakes(o.Name));
+    /// <summary>While the album is in, its buttons and the top bar take taps; the title's own do not. The mute
+    /// and the social buttons answer while it slides in and out too, as they do at every other moment of the
+    /// title. (The focus may ask before the scene has started.)</summary>
+    public override bool AcceptsTapOn(GameObject o) => canclick || (album is { } a && AlbumTakes(a, o.Name));
 
-    private bool AlbumTakes(string name) => name is MuteButton or SocialButton or Album.Button || Album.Owns(name);
+    private static bool AlbumTakes(Album album, string name) =>
+        album.TakesTaps ? name is MuteButton or SocialButton or Album.Button || Album.Owns(name)
+        : album.IsIn && name is MuteButton or SocialButton;
 
     private static (GameObject, GameObject, GameObject, GameObject, GameObject) Parts(GameObject doll) =>
         (doll.GetChild(1), doll.GetChild(2), doll.GetChild(3), doll.GetChild(4), doll.GetChild(5));
@@ -118,11 +123,12 @@ public sealed class Title : SceneController
         if (name == Album.Button) StartRoutine(OpenAlbum());
     }
 
-    /// <summary>A tap while the album takes taps: on its buttons and frames, and on the top bar, whose album
-    /// button closes it again. Anything else (the backdrop) does nothing, not even the press.</summary>
+    /// <summary>A tap while the album is in: on its buttons and frames, and on the top bar, whose album button
+    /// closes it again (while it slides, on the mute and social buttons only). Anything else (the backdrop)
+    /// does nothing, not even the press.</summary>
     private void AlbumTap()
     {
-        if (TakeTap(album.TakesTaps, feedback: false) is not { } name || !AlbumTakes(name)) return;
+        if (TakeTap(album.IsIn, feedback: false) is not { } name || !AlbumTakes(album, name)) return;
         StartRoutine(click());
         Engine.Log.Info(name);
         if (name == MuteButton) ToggleMute();

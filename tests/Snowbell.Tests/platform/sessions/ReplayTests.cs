@@ -26,6 +26,7 @@ public class ReplayTests
         public void Press(Vector2 screen) => host.PressNextFrame(screen);
         public void Key(Key key) => host.Engine.Keys.Press(key);
         public void ToggleFullScreen() { }
+        public string? Pad(PadCommand command) => "no gamepads here";
 
         public void Resize(int width, int height)
         {

@@ -5,6 +5,10 @@ namespace Snowbell.Tests.Platform;
 
 public class ScriptParserTests
 {
+    private const string Zeros308 = "00000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000"
+        + "00000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000"
+        + "0000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000";
+
     public static TheoryData<string, ScriptCommand?> Good => new()
     {
         { "", null },
@@ -12,6 +16,7 @@ public class ScriptParserTests
         { "# the title first", null },
         { "wait 1.5", new WaitCommand(7, 1.5) },
         { "wait 0", new WaitCommand(7, 0) },
+        { "wait 86400", new WaitCommand(7, 86400) },
         { "  sleep 6   # the advertisement", new SleepCommand(7, 6) },
         { "tap PlayBtn", new TapCommand(7, "PlayBtn") },
         { "tap Nora/1", new TapCommand(7, "Nora/1") },
@@ -37,6 +42,11 @@ public class ScriptParserTests
         { "scan one 0.8 tremor 0", new ScanCommand(7, new ScanSettings(ScanMode.OneSwitch, 0.8, 0)) },
         { "scan two space enter", new ScanCommand(7, new ScanSettings(ScanMode.TwoSwitches)) },
         { "scan two right-click click tremor 2", new ScanCommand(7, new ScanSettings(ScanMode.TwoSwitches, TremorSeconds: 2, Move: Switch.RightClick, Tap: Switch.Click)) },
+        { "pad 1 plug", new PadCommand(7, 1, PadAction.Plug) },
+        { "pad 8 unplug", new PadCommand(7, 8, PadAction.Unplug) },
+        { "pad 2 press a", new PadCommand(7, 2, PadAction.Press, PadButton.A) },
+        { "pad 1 release left", new PadCommand(7, 1, PadAction.Release, PadButton.Left) },
+        { "pad 1 stick -1 0.25", new PadCommand(7, 1, PadAction.Stick, X: -1, Y: 0.25f) },
     };
 
     [Theory]
@@ -52,6 +62,9 @@ public class ScriptParserTests
     [InlineData("wait soon", "a number of seconds")]
     [InlineData("wait -1", "a number of seconds")]
     [InlineData("sleep NaN", "a number of seconds")]
+    [InlineData("wait 86400.5", "wait takes at most 86400 seconds (a day)")]
+    [InlineData("sleep 100000", "sleep takes at most 86400 seconds (a day)")]
+    [InlineData("wait 1" + Zeros308, "wait takes at most 86400 seconds (a day)")]
     [InlineData("tap", "tap takes NAME")]
     [InlineData("tap Play Btn", "tap takes NAME")]
     [InlineData("tap \"\"", "the name is empty")]
@@ -87,6 +100,13 @@ public class ScriptParserTests
     [InlineData("scan two space", "scan takes off, one SECONDS")]
     [InlineData("scan two space space", "the two switches are both space")]
     [InlineData("scan two space escape", "a switch is one of space, enter, click, right-click, not \"escape\"")]
+    [InlineData("pad plug", "pad takes N plug")]
+    [InlineData("pad 0 plug", "pad takes N plug")]
+    [InlineData("pad 9 plug", "pad takes N plug")]
+    [InlineData("pad 1 press b", "BUTTON a, left, right, up or down")]
+    [InlineData("pad 1 stick 1.5 0", "X and Y from -1 to 1")]
+    [InlineData("pad 1 stick 0", "pad takes")]
+    [InlineData("pad 1 plug now", "pad takes")]
     public void Refuses_bad_lines_with_a_reason(string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => ScriptParser.ParseLine(1, line));
