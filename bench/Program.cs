@@ -56,6 +56,7 @@ public static class Program
         ["rest"] = RestingCpu,
         ["headless"] = _ => Headless(),
         ["album"] = AlbumBench.Run,
+        ["scan"] = ScanBench.Run,
     };
 
     /// <summary>Sections run only when named.</summary>

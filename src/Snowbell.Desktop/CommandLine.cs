@@ -16,8 +16,19 @@ public static class CommandLine
           --offline          behave as if there were no network connection
           --ads house|none   the advertisement network: our house ads, or none at all
           --verbose          write the log to standard error too, with the per-frame lines
-          --script FILE      play the commands in FILE (window, wait, sleep, tap, tapat, key, fullscreen,
-                             expect-scene, expect-active, expect-sprite, screenshot, quit)
+          --switch-scan [SECONDS]
+                             play with one switch: the ring steps on by itself every SECONDS (0.8 to 5,
+                             default 1.5), and Space, Enter, any mouse button or a gamepad's A taps what
+                             it is on (Ctrl+Shift held while S, C, A, N are typed turns it on or off)
+          --two-switch [MOVE,TAP]
+                             play with two switches: MOVE steps the ring on, TAP taps (default space,enter;
+                             each is space, enter, click or right-click)
+          --switch-tremor SECONDS
+                             a switch press within SECONDS of the one before (of either switch) is
+                             a tremor and ignored (0 to 2, default 0.3)
+          --script FILE      play the commands in FILE (window, wait, sleep, tap, tapat, key, right-click,
+                             scan, fullscreen, expect-scene, expect-active, expect-sprite, screenshot,
+                             quit)
           --record FILE      write the session to FILE, a new file, as a script that --script replays
           --monkey SEED      play with seeded random taps, keys, resizes, full screen and minimising, for
                              testing (with --window, resizes keep that shape)
@@ -32,6 +43,7 @@ public static class CommandLine
     {
         var o = new DesktopOptions();
         var seen = new HashSet<string>();
+        var scan = ScanSettings.OneSwitch;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -52,6 +64,15 @@ public static class CommandLine
             void NoValue()
             {
                 if (inline is not null) throw new CommandLineException($"{arg} takes no value");
+            }
+
+            // A value that may be left out: the next argument unless it is an option.
+            string? MaybeValue() => inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+
+            T Checked<T>(Func<T> read)
+            {
+                try { return read(); }
+                catch (FormatException e) { throw new CommandLineException($"{arg}: {e.Message}"); }
             }
 
             switch (arg)
@@ -75,6 +96,21 @@ public static class CommandLine
                     };
                     break;
                 case "--verbose": NoValue(); o = o with { Verbose = true }; break;
+                case "--switch-scan":
+                    var step = MaybeValue();
+                    scan = scan with { Mode = ScanMode.OneSwitch, StepSeconds = step is null ? ScanSettings.DefaultStep : Checked(() => ScanSettings.ParseStep(step)) };
+                    break;
+                case "--two-switch":
+                    var pair = MaybeValue()?.Split(',');
+                    if (pair is { Length: not 2 }) throw new CommandLineException("--two-switch takes MOVE,TAP, as in \"--two-switch space,enter\"");
+                    var (move, tap) = pair is null ? (Switch.Space, Switch.Enter) : Checked(() => (ScanSettings.ParseSwitch(pair[0]), ScanSettings.ParseSwitch(pair[1])));
+                    if (move == tap) throw new CommandLineException($"--two-switch: the two switches are both {ScanSettings.Name(move)}");
+                    scan = scan with { Mode = ScanMode.TwoSwitches, Move = move, Tap = tap };
+                    break;
+                case "--switch-tremor":
+                    var tremor = Value();
+                    scan = scan with { TremorSeconds = Checked(() => ScanSettings.ParseTremor(tremor)) };
+                    break;
                 case "--script": o = o with { ScriptFile = Value() }; break;
                 case "--record": o = o with { RecordFile = Value() }; break;
                 case "--monkey":
@@ -118,7 +154,8 @@ public static class CommandLine
             }
         }
         if (o.MonkeySeed is not null && o.ScriptFile is not null) throw new CommandLineException("--monkey and --script cannot both play");
-        return o;
+        if (seen.Contains("--switch-scan") && seen.Contains("--two-switch")) throw new CommandLineException("--switch-scan and --two-switch cannot both be on: one switch or two");
+        return o with { Scan = scan, ScanAtStart = seen.Contains("--switch-scan") || seen.Contains("--two-switch") };
     }
 
     /// <summary>"90" or "90s" seconds, "20m" minutes, "1.5h" hours, to seconds.</summary>
@@ -163,6 +200,10 @@ public sealed record DesktopOptions
     public double? ForSeconds { get; init; }
     /// <summary>Write the session as a play script to this file as it goes.</summary>
     public string? RecordFile { get; init; }
+    /// <summary>Scanning as set up: what the parent's key combination turns on.</summary>
+    public ScanSettings Scan { get; init; } = ScanSettings.OneSwitch;
+    /// <summary>Scanning is on from the start (--switch-scan or --two-switch).</summary>
+    public bool ScanAtStart { get; init; }
     /// <summary>Scripts and the monkey step one frame of 1/60 s a turn of the window, however long the turn took, so a
     /// session plays the same every time (a player's session steps as many as the time took).</summary>
     public bool FixedFrames => ScriptFile is not null || MonkeySeed is not null;
@@ -198,4 +239,10 @@ public sealed record DesktopOptions
     public string? MakePictures { get; init; }
 }
 
-public sealed class CommandLineException(string message) : Exception(message);
+/// <summary>A bad argument; the message is one line. <see cref="WithHelp"/>: the line points to --help, as it
+/// does for an argument that is not understood (not for one understood and refused, such as a data folder
+/// that is a file).</summary>
+public sealed class CommandLineException(string message, bool withHelp = true) : Exception(message)
+{
+    public bool WithHelp { get; } = withHelp;
+}

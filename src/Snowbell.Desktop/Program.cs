@@ -46,7 +46,8 @@ public static class Program
             options = CommandLine.Parse(args);
             if (options.Help)
             {
-                stdout.WriteLine(CommandLine.Usage);
+                // The text's own line breaks are the source file's; a Windows user's help.txt has the system's throughout.
+                stdout.WriteLine(CommandLine.Usage.ReplaceLineEndings(stdout.NewLine));
                 return 0;
             }
             if (options.Version)
@@ -56,12 +57,16 @@ public static class Program
             }
             if (options.MakePictures is { } pictures) return MakePictures(pictures, stdout);
             if (options.ScriptFile is { } file) script = ScriptParser.ParseFile(file);
-            data = options.DataDir is { } dir ? new DataFolder(dir) : DataFolder.Default();
+            var owns = SnowbellGame.Definition.OwnsFileName;
+            data = options.DataDir is { } dir ? new DataFolder(dir, owns) : DataFolder.Default(owns);
+            if (options.DataDir is not null && data.Problem() is { } notAFolder)
+                throw new CommandLineException($"--data-dir {Echo.Plain(notAFolder)}: give a folder (one that is not there yet is made)", withHelp: false);
+            if (script is not null) ScriptPlayer.CheckAhead(script, data);
             if (options.RecordFile is { } record) recording = OpenRecording(record, data);
         }
         catch (CommandLineException e)
         {
-            stderr.WriteLine($"Snowbell: {e.Message} (try --help)");
+            stderr.WriteLine($"Snowbell: {e.Message}{(e.WithHelp ? " (try --help)" : "")}");
             return 2;
         }
         catch (ScriptException e)
@@ -77,15 +82,24 @@ public static class Program
 
         var log = new GameLog { VerboseEnabled = options.Verbose };
         LogFile? logFile = null;
-        try
+        string? noLog = null;
+        if (data.Problem() is { } unusable)
+            noLog = $"Snowbell: the data folder {Echo.Plain(unusable)}: the game writes its log to standard error instead, and keeps no photo";
+        else
+            try
+            {
+                // Lines come from the worker threads that start the sound device and the first scene too.
+                logFile = LogFile.Open(data, stderr);
+                log.AddSink(logFile.Write);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                noLog = $"Snowbell: cannot write the log in {data.Path} ({e.Message}); logging to standard error";
+            }
+        if (noLog is not null)
         {
-            // Lines come from the worker threads that start the sound device and the first scene too.
-            logFile = LogFile.Open(data, stderr);
-            log.AddSink(logFile.Write);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"Snowbell: cannot write the log in {data.Path} ({e.Message}); logging to standard error");
+            stderr.WriteLine(noLog);
+            log.Fault("log", noLog); // counted; written once, before the log has a writer of its own
         }
         var toStderr = options.Verbose || logFile is null;
         if (toStderr)
@@ -93,6 +107,15 @@ public static class Program
             var err = TextWriter.Synchronized(stderr);
             log.AddSink(err.WriteLine);
         }
+        if (logFile is not null)
+            logFile.Broken = line =>
+            {
+                log.Fault("log", line);
+                if (!toStderr) stderr.WriteLine(line);
+            };
+        // Music that cannot be read on stops there; the player hears it stop.
+        void MusicFailed(string line) => log.Fault("music", line);
+        Snowbell.Platform.Audio.SoundMixer.MusicFailed += MusicFailed;
         if (recording is not null)
             recording.Broken = line =>
             {
@@ -104,6 +127,8 @@ public static class Program
         try
         {
             log.Info($"Snowbell {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data in {data.Path}");
+            if (logFile is { FileName: not LogFile.Name })
+                log.Info($"log: another game on this data folder keeps {LogFile.Name}; this one's log is {logFile.FileName}");
             if (data.SweepUnfinishedWrites(TimeSpan.FromMinutes(10), Snowbell.Scenes.Photo.IsFileName) is > 0 and var swept)
                 log.Info($"data: removed {swept} unfinished write{(swept == 1 ? "" : "s")} left by an earlier run");
             return new DesktopHost(options, script, log, data, SnowbellGame.Definition, stdout, stderr)
@@ -119,6 +144,7 @@ public static class Program
         }
         finally
         {
+            Snowbell.Platform.Audio.SoundMixer.MusicFailed -= MusicFailed;
             logFile?.Dispose();
             if (recording is not null)
             {
@@ -130,19 +156,9 @@ public static class Program
     }
 
     /// <summary>The recording's new file, made before the window opens. Besides what any recording refuses,
-    /// it may not take a name the game itself gives a file in its data folder.</summary>
-    private static RecordingFile OpenRecording(string file, DataFolder data)
-    {
-        string full;
-        try { full = Path.GetFullPath(file); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { full = file; }
-        var name = Path.GetFileName(full);
-        // Windows' and macOS's file systems take a name in any case.
-        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        bool Same(string? a, string b) => string.Equals(a, b, comparison);
-        if (Same(Path.GetDirectoryName(full), data.Path)
-            && (Same(name, LogFile.Name) || Same(name, LogFile.PreviousName) || Snowbell.Scenes.Photo.IsFileName(name) || AtomicFile.FinishedNameOf(name) is not null))
-            throw new RecordingException($"--record \"{Echo.Short(file)}\": the game writes a file of that name in its data folder: give another name");
-        return RecordingFile.CreateNew(file);
-    }
+    /// it may not take a name the game itself gives a file in its data folder, nor lie in its cache.</summary>
+    private static RecordingFile OpenRecording(string file, DataFolder data) =>
+        data.Claims(file) is { } claimed
+            ? throw new RecordingException($"--record \"{Echo.Short(file)}\": {claimed}: give another name")
+            : RecordingFile.CreateNew(file);
 }

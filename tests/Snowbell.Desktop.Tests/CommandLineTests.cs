@@ -1,4 +1,5 @@
 using Snowbell.Desktop;
+using Snowbell.Platform.Input;
 
 namespace Snowbell.Desktop.Tests;
 
@@ -16,6 +17,15 @@ public class CommandLineTests
         { "-h", new DesktopOptions { Help = true } },
         { "--version", new DesktopOptions { Version = true } },
         { "--bench-music-at 148.5", new DesktopOptions { BenchMusicAt = 148.5 } },
+        { "--switch-scan", new DesktopOptions { ScanAtStart = true } },
+        { "--switch-scan --verbose", new DesktopOptions { ScanAtStart = true, Verbose = true } },
+        { "--switch-scan 2.5", new DesktopOptions { Scan = new ScanSettings(ScanMode.OneSwitch, 2.5), ScanAtStart = true } },
+        { "--switch-tremor 0 --switch-scan=0.8", new DesktopOptions { Scan = new ScanSettings(ScanMode.OneSwitch, 0.8, 0), ScanAtStart = true } },
+        { "--two-switch", new DesktopOptions { Scan = new ScanSettings(ScanMode.TwoSwitches), ScanAtStart = true } },
+        { "--two-switch enter,space --switch-tremor 1", new DesktopOptions { Scan = new ScanSettings(ScanMode.TwoSwitches, TremorSeconds: 1, Move: Switch.Enter, Tap: Switch.Space), ScanAtStart = true } },
+        { "--two-switch=right-click,click", new DesktopOptions { Scan = new ScanSettings(ScanMode.TwoSwitches, Move: Switch.RightClick, Tap: Switch.Click), ScanAtStart = true } },
+        // Set up for the parent's key combination, not on from the start.
+        { "--switch-tremor 0.5", new DesktopOptions { Scan = new ScanSettings(ScanMode.OneSwitch, TremorSeconds: 0.5) } },
     };
 
     [Theory]
@@ -42,6 +52,18 @@ public class CommandLineTests
     [InlineData("--offline --offline", "--offline is given twice")]
     [InlineData("--bench-music-at soon", "--bench-music-at takes seconds")]
     [InlineData("--bench-music-at -3", "--bench-music-at takes seconds")]
+    [InlineData("--switch-scan 0.5", "--switch-scan: the scan's step takes seconds from 0.8 to 5, not \"0.5\"")]
+    [InlineData("--switch-scan 5.5", "from 0.8 to 5")]
+    [InlineData("--switch-scan soon", "from 0.8 to 5")]
+    [InlineData("--switch-scan play", "from 0.8 to 5")]
+    [InlineData("--switch-tremor", "--switch-tremor needs a value")]
+    [InlineData("--switch-tremor 3", "--switch-tremor: the tremor time takes seconds from 0 to 2")]
+    [InlineData("--two-switch space", "--two-switch takes MOVE,TAP")]
+    [InlineData("--two-switch space,enter,click", "--two-switch takes MOVE,TAP")]
+    [InlineData("--two-switch space,space", "the two switches are both space")]
+    [InlineData("--two-switch space,escape", "--two-switch: a switch is one of space, enter, click, right-click")]
+    [InlineData("--switch-scan --two-switch", "--switch-scan and --two-switch cannot both be on")]
+    [InlineData("--switch-scan 1 --switch-scan 2", "--switch-scan is given twice")]
     public void Refuses_bad_arguments_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(args)));
@@ -66,11 +88,11 @@ public class CommandLineTests
     public void Help_names_the_program_every_option_and_every_script_command()
     {
         Assert.StartsWith("Usage: Snowbell [options]\n", CommandLine.Usage.ReplaceLineEndings("\n"));
-        foreach (var option in new[] { "--window", "--fullscreen", "--data-dir", "--offline", "--ads", "--verbose", "--script", "--record", "--monkey", "--for", "--help", "--version" })
+        foreach (var option in new[] { "--window", "--fullscreen", "--data-dir", "--offline", "--ads", "--verbose", "--switch-scan", "--two-switch", "--switch-tremor", "--script", "--record", "--monkey", "--for", "--help", "--version" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.DoesNotContain("--bench", CommandLine.Usage);
         Assert.DoesNotContain("--make-pictures", CommandLine.Usage);
-        var commands = new[] { "window", "wait", "sleep", "tap", "tapat", "key", "fullscreen", "expect-scene", "expect-active", "expect-sprite", "screenshot", "quit" };
+        var commands = new[] { "window", "wait", "sleep", "tap", "tapat", "key", "right-click", "scan", "fullscreen", "expect-scene", "expect-active", "expect-sprite", "screenshot", "quit" };
         foreach (var command in commands)
         {
             var e = Record.Exception(() => Snowbell.Platform.Sessions.ScriptParser.ParseLine(1, command));
@@ -80,6 +102,22 @@ public class CommandLineTests
         Assert.Equal(commands, listed.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("photos and the log", CommandLine.Usage);
         Assert.DoesNotContain("progress", CommandLine.Usage); // nothing of the game's progress is kept
+    }
+
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\n")]
+    public void Help_and_version_are_written_with_the_system_s_line_ending_throughout(string newLine)
+    {
+        foreach (var option in new[] { "--help", "--version" })
+        {
+            var (stdout, stderr) = (new StringWriter { NewLine = newLine }, new StringWriter());
+            Assert.Equal(0, Program.Run([option], stdout, stderr));
+            var text = stdout.ToString();
+            Assert.EndsWith(newLine, text);
+            Assert.Equal(text.Length - text.Replace(newLine, "").Length, text.Count(c => c == '\n') * newLine.Length);
+            Assert.Equal(newLine == "\n" ? 0 : text.Count(c => c == '\n'), text.Count(c => c == '\r'));
+        }
     }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);

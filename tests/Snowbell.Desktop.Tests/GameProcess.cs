@@ -258,15 +258,36 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(Binaries, "Snowbell.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        if (OperatingSystem.IsLinux()) psi.Environment["PATH"] = WebPageOpener() + Path.PathSeparator + psi.Environment["PATH"];
         foreach (var (name, value) in Environment) psi.Environment[name] = value;
         foreach (var name in Unset) psi.Environment.Remove(name);
         var p = Process.Start(psi)!;
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), Limit, args);
     }
 
+    /// <summary>Beside the working folder, so that what a test finds in that folder is the game's doing only.</summary>
+    private string OpenerFolder => Folder + "-opener";
+
+    /// <summary>A folder holding a stand-in xdg-open that opens nothing: a test machine may have no browser, and
+    /// the game counts an opener that would not start as a fault (a monkey's run then fails).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private string WebPageOpener()
+    {
+        var folder = Directory.CreateDirectory(OpenerFolder).FullName;
+        var opener = Path.Combine(folder, "xdg-open");
+        if (!File.Exists(opener))
+        {
+            File.WriteAllText(opener, "#!/bin/sh\nexit 0\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return folder;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+        try { if (Directory.Exists(OpenerFolder)) Directory.Delete(OpenerFolder, recursive: true); }
         catch (IOException) { }
     }
 }

@@ -3,8 +3,8 @@ using SkiaSharp;
 using Snowbell.Tools;
 using Svg.Skia;
 
-// Writes the game's icons into content/Icon: PNGs for Linux and the window, Snowbell.ico for Windows
-// and Snowbell.icns for macOS. Every size is drawn from the vector picture rather than shrunk from a
+// Writes the game's icons into content/Icon: PNGs for Linux (22 and 24 px too, the sizes of its menus and
+// panels) and the window, Snowbell.ico for Windows and Snowbell.icns for macOS. Every size is drawn from the vector picture rather than shrunk from a
 // big bitmap, and sizes up to 32 px come from Snowbell-small.svg, drawn bolder so that it still reads
 // as a bell in a title bar or a file list.
 if (args.Length > 0)
@@ -34,7 +34,7 @@ byte[] Png(int size, int density = 1)
     return png;
 }
 
-foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
+foreach (var size in new[] { 16, 22, 24, 32, 48, 64, 128, 256, 512 })
     Write($"Snowbell-{size}.png", Png(size));
 Write("Snowbell.ico", IconFiles.Ico([.. new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(s => (s, Png(s)))]));
 // ic11 to ic14 and ic10 are the 16, 32, 128, 256 and 512 point icons for screens of double density.

@@ -1,3 +1,4 @@
+using Snowbell.Platform.Content;
 using Snowbell.Core;
 using System.Formats.Tar;
 using System.IO.Compression;
@@ -7,8 +8,9 @@ namespace Package;
 
 /// <summary>Reads the archives that were made, as a player's system would find them, and says what is in
 /// them and what is wrong: the Windows folder, Snowbell.exe's manifest and version strings, the macOS
-/// bundle's layout, its Info.plist, its icon's entries and its code's architectures and signatures.</summary>
-sealed class Check(string version, Action<string> say)
+/// bundle's layout, its Info.plist, its icon's entries and its code's architectures and signatures, the
+/// licence texts every package carries, and the .deb's copyright and md5sums.</summary>
+sealed class Check(string version, Action<string> say, string root)
 {
     private readonly List<string> _problems = [];
 
@@ -72,10 +74,12 @@ sealed class Check(string version, Action<string> say)
     {
         say($"{Path.GetFileName(archive)}:");
         var files = Read(archive);
-        string[] wanted = ["Snowbell.exe", "SDL3.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll", "content/", "pictures/"];
+        string[] wanted = ["Snowbell.exe", "SDL3.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll", "content/", "pictures/", Package.Licences.Folder + "/"];
         List(files, "", path => path.EndsWith(".dll", StringComparison.Ordinal) || path.EndsWith(".exe", StringComparison.Ordinal) ? Describe(new PeFile(files[path]), path.EndsWith(".exe", StringComparison.Ordinal)) : "");
         var top = Listing(files);
         Expect(top.Order().SequenceEqual(wanted.Order()), $"the folder holds {string.Join(", ", top)}, not only {string.Join(", ", wanted)}");
+        Licences(files, "");
+        WindowIconsOnly(files, "");
         foreach (var dll in top.Where(n => n.EndsWith(".dll", StringComparison.Ordinal) || n.EndsWith(".exe", StringComparison.Ordinal)))
             Expect(new PeFile(files[dll]).Machine == PeFile.Amd64, $"{dll} is not for 64-bit x86");
         if (!files.TryGetValue("Snowbell.exe", out var exe)) return;
@@ -115,7 +119,9 @@ sealed class Check(string version, Action<string> say)
         say("  Contents/Resources:");
         List(files, contents + "Resources/");
         var resources = Listing(files, contents + "Resources/");
-        Expect(resources.Order().SequenceEqual(["Snowbell.icns", "content/", "pictures/"]), $"Resources holds {string.Join(", ", resources)}");
+        Expect(resources.Order().SequenceEqual(["Snowbell.icns", "content/", "pictures/", Package.Licences.Folder + "/"]), $"Resources holds {string.Join(", ", resources)}");
+        Licences(files, contents + "Resources/");
+        WindowIconsOnly(files, contents + "Resources/");
         if (files.TryGetValue(contents + "Resources/Snowbell.icns", out var icns))
         {
             var entries = Icns.Entries(icns);
@@ -163,6 +169,64 @@ sealed class Check(string version, Action<string> say)
     public void Linux(string archive)
     {
         say($"{Path.GetFileName(archive)}:");
-        List(Read(archive), "");
+        var files = Read(archive);
+        List(files, "");
+        Licences(files, "");
+        WindowIconsOnly(files, "");
+        Expect(!files.Keys.Any(k => k.EndsWith(".desktop", StringComparison.Ordinal)), "the folder carries a desktop entry, which cannot start the game from where it lies");
+        foreach (var script in Layout.LinuxMenuFiles) Expect(files.ContainsKey(script), $"the folder has no {script}");
+    }
+
+    /// <summary>The content's icon files under <paramref name="folder"/> are the window's only: each package
+    /// carries its own system's icon files elsewhere (inside Snowbell.exe, in the bundle, beside the program).</summary>
+    private void WindowIconsOnly(IReadOnlyDictionary<string, byte[]> files, string folder)
+    {
+        var at = folder + "content/Icon/";
+        var icons = files.Keys.Where(k => k.StartsWith(at, StringComparison.Ordinal) && !k.EndsWith('/')).Select(k => "Icon/" + k[at.Length..]).Order().ToList();
+        Expect(icons.SequenceEqual(WindowIconFiles.Names.Order()), $"{at} holds {string.Join(", ", icons)}, not the window's icons only");
+    }
+
+    /// <summary>The licenses folder under <paramref name="folder"/> holds every text as the repository has it,
+    /// and the note, and nothing else.</summary>
+    public void Licences(IReadOnlyDictionary<string, byte[]> files, string folder)
+    {
+        var at = folder + Package.Licences.Folder + "/";
+        var wanted = Package.Licences.Contents(root);
+        var carried = files.Where(f => f.Key.StartsWith(at, StringComparison.Ordinal) && !f.Key.EndsWith('/')).ToDictionary(f => f.Key[at.Length..], f => f.Value);
+        foreach (var (name, text) in wanted)
+            if (!carried.TryGetValue(name, out var bytes)) Expect(false, $"{at}{name} is missing");
+            else Expect(bytes.AsSpan().SequenceEqual(text), $"{at}{name} is not the text of tools/Package/licenses");
+        foreach (var extra in carried.Keys.Except(wanted.Keys)) Expect(false, $"{at}{extra} is no licence text of the game's");
+        say($"  {at}: {carried.Count} files, {wanted.Count(w => carried.TryGetValue(w.Key, out var b) && b.AsSpan().SequenceEqual(w.Value))} of {wanted.Count} as they should be");
+    }
+
+    /// <summary>The .deb as dpkg reads it: its copyright holds every licence's text, its md5sums the sum of
+    /// every file it installs, and /opt/snowbell its licenses folder.</summary>
+    public void Deb(string deb)
+    {
+        say($"{Path.GetFileName(deb)}:");
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        using (var tar = new TarReader(new MemoryStream(Commands.RunForBytes("dpkg-deb", "--fsys-tarfile", deb))))
+            while (tar.GetNextEntry() is { } e)
+                if (e.EntryType is TarEntryType.RegularFile or TarEntryType.V7RegularFile)
+                {
+                    using var bytes = new MemoryStream();
+                    e.DataStream?.CopyTo(bytes);
+                    files[e.Name.TrimStart('.', '/')] = bytes.ToArray();
+                }
+        var copyright = System.Text.Encoding.UTF8.GetString(files.GetValueOrDefault($"usr/share/doc/{Debian.Name}/copyright") ?? []);
+        Expect(copyright == Debian.Copyright(copyright.Split('\n').FirstOrDefault(l => l.StartsWith("Copyright: ", StringComparison.Ordinal))?[11..] ?? "", root),
+            "the copyright is not the one made of tools/Package/licenses");
+        foreach (var licence in Package.Licences.Texts)
+            Expect(copyright.Contains($"License: {licence.ShortName}\n", StringComparison.Ordinal), $"the copyright has no text of {licence.ShortName}");
+        var sums = System.Text.Encoding.UTF8.GetString(Commands.RunForBytes("dpkg-deb", "--info", deb, "md5sums"))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => (Sum: l[..32], Path: l[34..])).ToList();
+        var summed = sums.ToDictionary(s => s.Path, s => s.Sum);
+        foreach (var (path, bytes) in files)
+            Expect(summed.TryGetValue(path, out var sum) && sum == Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)),
+                $"md5sums has {(summed.ContainsKey(path) ? "a wrong sum" : "no sum")} for {path}");
+        Expect(sums.Count == files.Count, $"md5sums lists {sums.Count} files, the package installs {files.Count}");
+        say($"  copyright: {Package.Licences.Texts.Length} licence texts; md5sums: {sums.Count} files");
+        Licences(files, Debian.Home.TrimStart('/') + "/");
     }
 }

@@ -17,6 +17,20 @@ static class Commands
         return output;
     }
 
+    /// <summary>Runs a program and returns its output as bytes (an archive it writes out); a failure throws.</summary>
+    public static byte[] RunForBytes(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        using var output = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(output);
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited {p.ExitCode}: {errors.Result}");
+        return output.ToArray();
+    }
+
     /// <summary>Runs a program with these arguments; its exit code, and its output and errors together.</summary>
     public static (int ExitCode, string Output) Start(string program, IEnumerable<string> args)
     {

@@ -13,7 +13,8 @@ static class Debian
     public const string Name = "snowbell";
     public const string Home = "/opt/" + Name;
     public const string Command = "/usr/games/" + Name;
-    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256, 512];
+    /// <summary>The theme's sizes: 22 and 24 are the menus' and panels', drawn, as all up to 32, from the bolder small design.</summary>
+    public static readonly int[] IconSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
 
     /// <summary>What the game needs of the system: the C and C++ runtimes, OpenGL and X's libraries, which
     /// SDL's window code opens by name; sound when there is a sound system, and Wayland's libraries for a
@@ -48,11 +49,12 @@ static class Debian
         var date = DateTimeOffset.UtcNow;
         Write(Path.Combine(share, "metainfo", id + ".metainfo.xml"), Metainfo(version, date));
         var doc = Path.Combine(share, "doc", Name);
-        Write(Path.Combine(doc, "copyright"), Copyright(copyright));
+        Write(Path.Combine(doc, "copyright"), Copyright(copyright, root));
         WriteGzip(Path.Combine(doc, "changelog.gz"), Changelog(version, date));
         WriteGzip(Path.Combine(share, "man", "man6", Name + ".6.gz"), ManualPage(version, Commands.Run(Path.Combine(home, Layout.Executable), "--help")));
         Write(Path.Combine(share, "lintian", "overrides", Name), LintianOverrides);
         Write(Path.Combine(stage, "DEBIAN", "control"), Control(version, InstalledKilobytes(stage)));
+        Write(Path.Combine(stage, "DEBIAN", "md5sums"), Md5Sums(stage));
         SetModes(stage);
 
         var deb = Path.Combine(output, $"{Name}_{version}_amd64.deb");
@@ -127,27 +129,66 @@ static class Debian
 
         """;
 
-    private static string Copyright(string notice) => $"""
-        Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/
-        Upstream-Name: Snowbell
-        Upstream-Contact: {Maintainer}
-        Source: {AppIdentity.Address}
+    /// <summary>The machine-readable copyright: the game's own work, then each part of others the package
+    /// carries with the short name of its licence, and every licence's text whole (also in
+    /// /opt/snowbell/licenses, with a note of which covers what).</summary>
+    public static string Copyright(string notice, string root)
+    {
+        var text = new StringBuilder($"""
+            Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/
+            Upstream-Name: Snowbell
+            Upstream-Contact: {Maintainer}
+            Source: {AppIdentity.Address}
 
-        Files: *
-        Copyright: {notice.Replace("©", "").Trim()}
-        License: Snowbell
-         All rights reserved. The pictures, sounds and code of the game are the game's own.
-        Comment: The program carries these libraries, each under its own license:
-         SDL3 and SDL3-CS (Zlib); SkiaSharp, HarfBuzzSharp, Svg.Skia, ExCSS and
-         the .NET runtime (MIT); Svg.Custom (MS-PL).
+            Files: *
+            Copyright: {notice.Replace("©", "").Trim()}
+            License: Snowbell
+             All rights reserved. The pictures, sounds and code of the game are the game's own.
 
-        Files: opt/snowbell/content/Fonts/*
-        Copyright: SIL International
-        License: OFL-1.1
-         The font Andika, under the SIL Open Font License 1.1, whose text is in
-         /opt/snowbell/content/Fonts/OFL.txt.
+            """);
+        text.Append('\n');
+        foreach (var (files, copyrights, names) in Parts)
+        {
+            text.Append($"Files: {files}\nCopyright: {copyrights}\nLicense: {string.Join(" and ", names)}\n");
+            text.Append($"Comment: Their texts are in {Home}/{Licences.Folder}.\n\n");
+        }
+        foreach (var licence in Licences.Texts)
+        {
+            text.Append($"License: {licence.ShortName}\n");
+            text.Append($" The text for {licence.Covers}:\n .\n");
+            text.Append(Licences.AsCopyrightParagraph(File.ReadAllText(Licences.SourceOf(root, licence)))).Append("\n\n");
+        }
+        return text.ToString().TrimEnd('\n') + "\n";
+    }
 
-        """;
+    /// <summary>Where in the package the parts of others are, who holds their copyright, and their licences'
+    /// short names (every one of <see cref="Licences.Texts"/>). The program has the managed parts compiled into it.</summary>
+    private static readonly (string Files, string Copyrights, string[] Names)[] Parts =
+    [
+        ($"{Home.TrimStart('/')}/{Layout.Executable}",
+            "2026 Snowbell; .NET Foundation and Contributors; 2020 Wiesław Šoltés; 2024 Tyler Brinks; the authors of the SVG library",
+            ["Snowbell", "MIT-dotnet", "dotnet-notices", "MIT-Svg.Skia", "MS-PL", "MIT-ExCSS"]),
+        ($"{Home.TrimStart('/')}/libSkiaSharp.so {Home.TrimStart('/')}/libHarfBuzzSharp.so",
+            "2015-2016 Xamarin, Inc.; 2017-2018 Microsoft Corporation; the authors named in their notices", ["MIT-SkiaSharp", "SkiaSharp-notices"]),
+        ($"{Home.TrimStart('/')}/libSDL3.so*", "1997-2026 Sam Lantinga", ["Zlib-SDL3"]),
+        ($"{Home.TrimStart('/')}/content/Fonts/*", "2004-2022 SIL International", ["OFL-1.1"]),
+    ];
+
+    /// <summary>The md5sums of the control archive: the sum of every file the package installs (not its
+    /// links), by its path below the root, as dpkg checks them.</summary>
+    public static string Md5Sums(string stage)
+    {
+        var sums = new StringBuilder();
+        foreach (var file in Directory.EnumerateFiles(stage, "*", SearchOption.AllDirectories)
+                     .Select(f => (Full: f, Relative: Path.GetRelativePath(stage, f).Replace('\\', '/')))
+                     .Where(f => !f.Relative.StartsWith("DEBIAN/", StringComparison.Ordinal) && new FileInfo(f.Full).LinkTarget is null)
+                     .OrderBy(f => f.Relative, StringComparer.Ordinal))
+        {
+            using var stream = File.OpenRead(file.Full);
+            sums.Append($"{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream))}  {file.Relative}\n");
+        }
+        return sums.ToString();
+    }
 
     /// <summary>man snowbell: what the game is, its options as --help prints them, and where it writes.</summary>
     public static string ManualPage(string version, string help)
@@ -189,12 +230,22 @@ static class Debian
 
         """;
 
-    /// <summary>What Debian's own packages may not do and a game from its maker does on purpose: live in
-    /// /opt (the FHS place for add-on software), carry its libraries (which bring their own copies of
-    /// zlib, libpng and the like) and be a self-contained program with no .NET to find.</summary>
+    /// <summary>What Debian's own packages may not do and a game from its maker does on purpose, each with its
+    /// reason, which lintian shows beside the override.</summary>
     private const string LintianOverrides = $"""
+        # The game comes from its maker, not from Debian: it lives in /opt, where the FHS puts add-on software,
+        # so that it never meets the files of Debian's own packages.
         {Name}: dir-or-file-in-opt *
+        # It is self-contained, so that it plays the same on every system it installs on: it carries its own
+        # libraries (Skia and HarfBuzz, which bring their own zlib, libpng, FreeType and the like) and the .NET
+        # runtime compiled into the program. Their licences are in the copyright and in /opt/snowbell/licenses.
         {Name}: embedded-library *
+        # The copyright holds every licence of what the game carries whole, as the parts' makers wrote it
+        # for it to be passed on: the notices of SkiaSharp and of .NET hold the Apache 2.0 licence among them,
+        # in their own words.
+        {Name}: copyright-file-contains-full-apache-2-license
+        # Those notices are quoted as their makers wrote them, spelling and all.
+        {Name}: spelling-error-in-copyright *
         """;
 
     private static long InstalledKilobytes(string stage) =>

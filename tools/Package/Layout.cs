@@ -1,3 +1,5 @@
+using Snowbell.Platform.Content;
+
 using Snowbell.Core;
 namespace Package;
 
@@ -7,29 +9,48 @@ static class Layout
     /// <summary>The name of the game's executable in every package.</summary>
     public const string Executable = "Snowbell";
 
-    /// <summary>The files of the Linux folder that put it in the applications menu; the .deb has its own.</summary>
-    public static readonly string[] LinuxMenuFiles = ["Snowbell.desktop", "add-to-menu.sh", "Snowbell.png"];
+    /// <summary>The files of the Linux folder that put it in the applications menu and take it out; the .deb
+    /// has its own entry, of the same name.</summary>
+    public static readonly string[] LinuxMenuFiles = ["add-to-menu.sh", "remove-from-menu.sh", "Snowbell.png"];
 
-    /// <summary>The game in a folder that runs from anywhere, with a menu entry and the script that adds it.
-    /// The native libraries lose their symbol tables (a quarter of their size), as Debian's own do.</summary>
+    /// <summary>The game in a folder that runs from anywhere, with the scripts that put it in the menu and take
+    /// it out again (a desktop entry cannot name the folder it lies in, so the folder carries none: the script
+    /// writes it with the folder's path). The native libraries lose their symbol tables (a quarter of their
+    /// size), as Debian's own do.</summary>
     public static void Linux(string published, string folder, string root)
     {
         Files.CopyGame(published, folder, Executable);
         if (Commands.OnPath("strip"))
             foreach (var library in Directory.EnumerateFiles(folder, "*.so")) Commands.Run("strip", "--strip-unneeded", library);
-        var extras = Path.Combine(root, "tools", "Package", "linux");
-        File.Copy(Path.Combine(extras, "Snowbell.desktop"), Path.Combine(folder, "Snowbell.desktop"));
-        File.Copy(Path.Combine(extras, "add-to-menu.sh"), Path.Combine(folder, "add-to-menu.sh"));
+        foreach (var script in new[] { "add-to-menu.sh", "remove-from-menu.sh" })
+        {
+            var file = Path.Combine(folder, script);
+            File.WriteAllText(file, MenuScript(root, script));
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, File.GetUnixFileMode(file) | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+        }
         File.Copy(Path.Combine(root, "content", "Icon", "Snowbell-256.png"), Path.Combine(folder, "Snowbell.png"));
+        Licences.CopyInto(folder, root);
+    }
+
+    /// <summary>A menu script of tools/Package/linux with the game's identifier and its desktop entry in it.</summary>
+    public static string MenuScript(string root, string name)
+    {
+        var linux = Path.Combine(root, "tools", "Package", "linux");
+        var entry = File.ReadAllText(Path.Combine(linux, "Snowbell.desktop")).ReplaceLineEndings("\n").TrimEnd('\n');
+        return File.ReadAllText(Path.Combine(linux, name)).ReplaceLineEndings("\n").Replace("@ID@", AppIdentity.Id).Replace("@ENTRY@", entry);
     }
 
     /// <summary>Snowbell.exe (the game's code, with its icon, manifest and version strings) and only what
-    /// it cannot carry inside: the native libraries, content/ and pictures/.</summary>
-    public static void Windows(string published, string folder) => Files.CopyGame(published, folder, Executable + ".exe");
+    /// it cannot carry inside: the native libraries, content/ and pictures/, and the licences.</summary>
+    public static void Windows(string published, string folder, string root)
+    {
+        Files.CopyGame(published, folder, Executable + ".exe");
+        Licences.CopyInto(folder, root);
+    }
 
     /// <summary>Snowbell.app as Apple's bundles are laid out: in Contents/MacOS the program and the native
     /// libraries, each holding only the package's own architecture; in Contents/Resources everything that
-    /// is not code (content/, pictures/, the icon), where the game looks for it.</summary>
+    /// is not code (content/, pictures/, the icon, the licences), where the game looks for it.</summary>
     public static void MacOS(string published, string folder, string root, string version, string copyright, string rid)
     {
         var contents = Path.Combine(folder, "Snowbell.app", "Contents");
@@ -46,6 +67,7 @@ static class Layout
             else File.Copy(file, target);
         }
         File.Copy(Path.Combine(root, "content", "Icon", "Snowbell.icns"), Path.Combine(resources, "Snowbell.icns"));
+        Licences.CopyInto(resources, root);
         var minimum = MachO.MinimumSystem(Directory.EnumerateFiles(binaries).Where(MachO.IsCode));
         File.WriteAllText(Path.Combine(contents, "Info.plist"), InfoPlist(version, copyright, minimum));
         File.WriteAllText(Path.Combine(contents, "PkgInfo"), "APPL????");
@@ -119,10 +141,14 @@ static class Files
         }
     }
 
-    /// <summary>Every file of a published build but the debugging symbols.</summary>
+    /// <summary>Every file of a published build but the debugging symbols and, of the icon's files, all but
+    /// the window's (which the game loads on every system): the .ico is inside Snowbell.exe, the .icns in the
+    /// bundle's Resources, the Linux menu's and theme's icons beside the program or in the .deb's theme.</summary>
     public static IEnumerable<string> GameFiles(string published) =>
         Directory.EnumerateFiles(published, "*", SearchOption.AllDirectories)
-            .Where(f => !f.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase) && !f.EndsWith(".dbg", StringComparison.OrdinalIgnoreCase));
+            .Where(f => !f.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase) && !f.EndsWith(".dbg", StringComparison.OrdinalIgnoreCase))
+            .Where(f => Path.GetRelativePath(published, f).Replace('\\', '/') is var relative
+                && (!relative.StartsWith("content/Icon/", StringComparison.Ordinal) || WindowIconFiles.Names.Contains(relative["content/".Length..])));
 
     /// <summary>The published executable's name in the package.</summary>
     public static string Renamed(string relative, string executable) =>

@@ -76,7 +76,7 @@ return failed ? 1 : 0;
     var archives = new List<string>();
     if (rid.StartsWith("win-", StringComparison.Ordinal))
     {
-        Layout.Windows(published, folder);
+        Layout.Windows(published, folder, root);
         archives.Add(Archive.Zip(folder, output));
     }
     else if (rid.StartsWith("osx-", StringComparison.Ordinal))
@@ -99,7 +99,7 @@ return failed ? 1 : 0;
 
 int CheckArchives()
 {
-    var check = new Check(version, Console.WriteLine);
+    var check = new Check(version, Console.WriteLine, root);
     foreach (var rid in wanted)
     {
         var archive = Path.Combine(output, $"Snowbell-{version}-{rid}" + (rid.StartsWith("win-", StringComparison.Ordinal) ? ".zip" : ".tar.gz"));
@@ -110,7 +110,13 @@ int CheckArchives()
         }
         if (rid.StartsWith("win-", StringComparison.Ordinal)) check.Windows(archive);
         else if (rid.StartsWith("osx-", StringComparison.Ordinal)) check.MacOS(archive, rid);
-        else check.Linux(archive);
+        else
+        {
+            check.Linux(archive);
+            var deb = Path.Combine(output, $"{Debian.Name}_{version}_amd64.deb");
+            if (File.Exists(deb) && Commands.OnPath("dpkg-deb")) check.Deb(deb);
+            else Console.WriteLine($"  (no .deb read: {(File.Exists(deb) ? "dpkg-deb is not here" : "none was made")})");
+        }
     }
     Console.WriteLine(check.Problems.Count == 0 ? "check: every package is as it should be" : $"check: {check.Problems.Count} problems");
     return check.Problems.Count == 0 ? 0 : 1;

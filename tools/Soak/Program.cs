@@ -86,6 +86,7 @@ if (heaps.Count > 0)
     Console.WriteLine($"  RSS over the second half: {(report.ResidentTrend?.ToString() ?? "too few readings")}");
     Console.WriteLine($"  outside the collector over the second half: {(report.NativeTrend?.ToString() ?? "too few readings")}");
 }
+Console.WriteLine($"  memory: {report.MemoryVerdict}{(report.MemoryRising ? ": the run FAILS" : "")}");
 Console.WriteLine($"  exceptions: {(report.Fault is null ? "none" : report.Fault)}");
 Console.WriteLine($"  caught faults: {Snowbell.Platform.Services.GameLog.Describe(report.Faults)}");
 foreach (var (kind, line) in report.FirstFaults.OrderBy(f => f.Key))

@@ -22,6 +22,25 @@ static class Effects
         return buf;
     }
 
+    /// <summary>The scan's step: a tiny, soft tick, higher and far shorter than the click, so a child hears
+    /// the ring go on without taking it for a tap.</summary>
+    public static double[] Tick()
+    {
+        var buf = Buffer(0.045);
+        var noise = new Noise(71);
+        var knock = new Svf();
+        double phase = 0;
+        Mix(buf, 0, 0.045, 1, t =>
+        {
+            // A small drop in pitch gives it a body, like a music box's wheel clicking on a tooth.
+            phase += Tau * (1760 + 240 * Math.Exp(-t / 0.002)) / Rate;
+            double ring = Pluck(t, 0.0005, 0.007) * (Math.Sin(phase) + 0.25 * Math.Exp(-t / 0.002) * Math.Sin(2 * phase));
+            double tap = knock.Run(noise.Next(), 3800, 1.4).Band * Pluck(t, 0.0003, 0.0012);
+            return ring + 0.8 * tap;
+        });
+        return buf;
+    }
+
     public static double[] PopupArrive()
     {
         var buf = Buffer(0.3);

@@ -6,13 +6,14 @@ namespace SoundGen;
 /// Every sound of the game and the level it is mastered to, as heard (LUFS on both channels; see
 /// <see cref="Loudness"/>): the music at -23 LUFS integrated, the effects at -18 LUFS over their own length
 /// (the pattering walk, which plays under the dolls' entrance, at -21), five loudness units over the music,
-/// so that they stand out without startling. No effect peaks over -6 dBFS (then that peak sets its level)
+/// so that they stand out without startling; the scan's tick, which comes at every step of its ring, at
+/// -26, under the music, there to be noticed rather than heard out. No effect peaks over -6 dBFS (then that peak sets its level)
 /// and the music stays under -9 dBFS, so one effect over the music never comes near full scale; the game's
 /// limiter keeps rarer pile-ups under its ceiling.
 /// </summary>
 public static class Sounds
 {
-    public const double MusicLufs = -23, EffectLufs = -18, WalkLufs = -21;
+    public const double MusicLufs = -23, EffectLufs = -18, WalkLufs = -21, TickLufs = -26;
     public const double EffectPeakDb = -6, MusicPeakDb = -9;
 
     static readonly (string Name, Func<double[]> Make, int Rate, double Lufs, double PeakDb, double FadeOut)[] All =
@@ -22,6 +23,7 @@ public static class Sounds
         ("unlock.wav", Effects.Unlock, Synth.EffectRate, EffectLufs, EffectPeakDb, 0.08),
         ("done.wav", Effects.Done, Synth.EffectRate, EffectLufs, EffectPeakDb, 0.1),
         ("dollin.wav", Effects.DollIn, Synth.EffectRate, WalkLufs, EffectPeakDb, 0.02),
+        ("tick.wav", Effects.Tick, Synth.EffectRate, TickLufs, EffectPeakDb, 0.01),
         // It loops, so it gets no fades: its end already runs on into its start.
         ("music.wav", Music.Render, Music.Rate, MusicLufs, MusicPeakDb, 0),
     ];

@@ -38,7 +38,7 @@ public sealed class WindowInput : IDisposable
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 if (e.button.which == SDL3.SDL_TOUCH_MOUSEID) return true;
                 _mouseUsed = true;
-                if (e.button.button == SDL3.SDL_BUTTON_LEFT) Queue.Add(WindowEvent.Press(new Vector2(e.button.x, e.button.y) * density));
+                Queue.Add(e.button.button == SDL3.SDL_BUTTON_LEFT ? WindowEvent.Press(new Vector2(e.button.x, e.button.y) * density) : WindowEvent.OtherButton);
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 if (e.motion.which != SDL3.SDL_TOUCH_MOUSEID) _mouseUsed = true;
@@ -65,13 +65,16 @@ public sealed class WindowInput : IDisposable
     }
 
     /// <summary>The game's event for a key pressed with these modifiers, or null for a key the game does not
-    /// use; a repeat counts only for the arrows and Tab.</summary>
+    /// use; a repeat counts only for the arrows and Tab. A letter with Ctrl held is handed on.</summary>
     public static WindowEvent? Translate(SDL_Keycode key, SDL_Keymod mod, bool repeat)
     {
         var shift = ((uint)mod & SDL3.SDL_KMOD_SHIFT) != 0;
         var alt = ((uint)mod & SDL3.SDL_KMOD_ALT) != 0;
+        var ctrl = ((uint)mod & SDL3.SDL_KMOD_CTRL) != 0;
         return key switch
         {
+            >= SDL_Keycode.SDLK_A and <= SDL_Keycode.SDLK_Z when ctrl && !repeat => WindowEvent.WithCtrl((char)('A' + (key - SDL_Keycode.SDLK_A)),
+                (shift ? KeyModifiers.Shift : 0) | KeyModifiers.Ctrl | (alt ? KeyModifiers.Alt : 0)),
             SDL_Keycode.SDLK_TAB => WindowEvent.Pressed(shift ? Key.ShiftTab : Key.Tab),
             SDL_Keycode.SDLK_LEFT => WindowEvent.Pressed(Key.Left),
             SDL_Keycode.SDLK_RIGHT => WindowEvent.Pressed(Key.Right),
@@ -103,8 +106,13 @@ public sealed class WindowInput : IDisposable
         if (take && Queue.TryPeek(out var next) && next.Kind != WindowEventKind.FullScreen)
         {
             Queue.TryTake(out _);
-            if (next.Kind == WindowEventKind.Press) press = next.At;
-            else engine.Keys.Press(next.Key);
+            switch (next.Kind)
+            {
+                case WindowEventKind.Press: press = next.At; break;
+                case WindowEventKind.OtherButton: engine.Keys.OtherMouseButton(); break;
+                case WindowEventKind.LetterWithCtrl: engine.Keys.LetterWithCtrl(next.Letter, next.Modifiers); break;
+                default: engine.Keys.Press(next.Key); break;
+            }
         }
         return press;
     }
@@ -112,15 +120,18 @@ public sealed class WindowInput : IDisposable
     public void Dispose() => Pads.Dispose();
 }
 
-public enum WindowEventKind { Press, Key, FullScreen }
+public enum WindowEventKind { Press, Key, FullScreen, OtherButton, LetterWithCtrl }
 
 /// <summary>One thing done to the window: a press of the mouse's button or a touch (at a window point), a
-/// key of the game's, or the full-screen key (F11, Alt+Enter).</summary>
-public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 At = default, Key Key = default)
+/// key of the game's, the full-screen key (F11, Alt+Enter), a press of another mouse button, or a letter
+/// key pressed with Ctrl held (with the modifiers held), which the game's keys judge.</summary>
+public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 At = default, Key Key = default, char Letter = default, KeyModifiers Modifiers = default)
 {
     public static WindowEvent Press(Vector2 at) => new(WindowEventKind.Press, at);
     public static WindowEvent Pressed(Key key) => new(WindowEventKind.Key, Key: key);
     public static readonly WindowEvent FullScreen = new(WindowEventKind.FullScreen);
+    public static readonly WindowEvent OtherButton = new(WindowEventKind.OtherButton);
+    public static WindowEvent WithCtrl(char letter, KeyModifiers modifiers) => new(WindowEventKind.LetterWithCtrl, Letter: letter, Modifiers: modifiers);
 }
 
 /// <summary>Everything done to the window, in the order it was done, for the frames to take one at a time:

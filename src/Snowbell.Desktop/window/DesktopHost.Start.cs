@@ -51,7 +51,7 @@ public sealed partial class DesktopHost
             Content = content,
             Audio = _audio,
             Browser = new SystemBrowser(_log),
-            Reachability = new SystemReachability(_options.Offline),
+            Reachability = new SystemReachability(_options.Offline, _log),
             Log = _log,
             Data = _data,
             ScreenReader = _reader,
@@ -59,6 +59,7 @@ public sealed partial class DesktopHost
         var engine = new GameEngine(services, registry);
         // Our own ad network on the session's clock; `--ads none` never fills, and offline nothing loads either.
         _frame = new FrameStep(engine);
+        _frame.Scan.Configure(_options.Scan, onAtStart: _options.ScanAtStart);
         HouseAdNetwork.PutInPlace(engine, _options.Ads == AdNetworkChoice.House, services.Reachability, _frame.Session);
         engine.StartScene(first);
         // The first frame's start-up of the scene's behaviours runs here too, while the window opens: no

@@ -10,7 +10,7 @@ namespace Snowbell.Desktop;
 /// task switcher shows. Without them the window keeps the system's icon.</summary>
 public static class WindowIcon
 {
-    public static readonly int[] Sizes = [16, 32, 48, 64, 128, 256];
+    public static readonly int[] Sizes = Snowbell.Platform.Content.WindowIconFiles.Sizes;
 
     /// <summary>The size given to the window system, when it was read.</summary>
     public const int Shown = 128;

@@ -1,4 +1,5 @@
 using Snowbell.Ads;
+using Snowbell.Platform.Content;
 using Snowbell.Platform.Engine;
 using Snowbell.Scenes;
 
@@ -10,20 +11,23 @@ namespace Snowbell.Core;
 public static class GameResources
 {
     public const string PopupClip = "Audio/PopupArrive", DoneClip = "Audio/done", UnlockClip = "Audio/unlock", WalkClip = "Audio/dollin";
+    /// <summary>The scan's soft tick at each step of its ring.</summary>
+    public const string TickClip = "Audio/tick";
     /// <summary>The shelf's backdrop behind the dresses, and behind the hairstyles and the accessories.</summary>
     public const string DressShelf = "Sprites/Shelf1", SmallShelf = "Sprites/Shelf2";
 
     public static readonly ResourceTable Table = new(Sprites().ToList(),
-        [SceneController.ClickClip, PopupClip, DoneClip, UnlockClip, WalkClip],
-        SceneNames.All);
+        [SceneController.ClickClip, PopupClip, DoneClip, UnlockClip, WalkClip, TickClip],
+        SceneNames.All,
+        [FontFiles.ShippedName, .. WindowIconFiles.Names]);
 
     private static IEnumerable<string> Sprites()
     {
         yield return SceneController.SoundOnSprite;
         yield return SceneController.SoundOffSprite;
         yield return LevelSelect.FinishedFirstLevel;
-        yield return Focus.CornerSprite;
-        yield return Focus.SideSprite;
+        yield return LevelSelect.FinishedSecondLevel;
+        foreach (var ring in FocusRing.Keys.Sprites.Concat(FocusRing.Scan.Sprites)) yield return ring;
         yield return DressShelf;
         yield return SmallShelf;
         foreach (var card in HouseAdNetwork.CardSprites) yield return card;

@@ -48,6 +48,21 @@ public abstract class SceneController : Behaviour, ITapGate, IFocusGuide
     /// <summary>The mute and social buttons: the focus goes there only when it is sent.</summary>
     public bool IsAside(GameObject o) => o.Name is MuteButton or SocialButton;
 
+    /// <summary>The scan passes over the social button: the page it opens takes the keyboard, and the
+    /// switch with it, out of the game, and a child with a switch could not come back. A scene adds what a
+    /// tap on would change nothing right then.</summary>
+    public virtual bool ScanPasses(GameObject o) => o.Name == SocialButton;
+
+    /// <summary>The scan's order: by reading order unless the scene groups its buttons.</summary>
+    public virtual int ScanGroup(GameObject o) => 0;
+
+    /// <summary>Each step of the scan's ring ticks softly, unless the game is muted.</summary>
+    public void ScanStepped()
+    {
+        // (A scene is only scanned once it has started, and with it its sound.)
+        if (EffectSource is not null) PlayEffect(Engine.Content.LoadClip(GameResources.TickClip));
+    }
+
     /// <summary>The gate and the hit test: the name of the tapped object, or null. On a hit,
     /// <see cref="clickobject"/> is the first active object of that name and the press feedback starts.</summary>
     protected string? TakeTap(bool gate, bool feedback = true)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform.Diagnostics;
+using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Headless;
 using Snowbell.Platform.Input;
@@ -18,9 +19,10 @@ public readonly record struct VisitPeak(int Objects, int Routines, int Tweens)
     public override string ToString() => $"{Objects} objects, {Routines} routines, {Tweens} tweens";
 }
 
-/// <summary>Where a soak has got to.</summary>
+/// <summary>Where a soak has got to. <see cref="CachesFull"/>: the caches that fill as the game is played (the
+/// outfits remembered) hold all they ever will, so memory grows no more by them.</summary>
 public sealed record SoakProgress(double GameSeconds, double WallSeconds, long Frames, int PlayThroughs, int Photos,
-    IReadOnlyDictionary<string, int> Visits, MemoryReading Memory, MonkeyCounts Input);
+    IReadOnlyDictionary<string, int> Visits, MemoryReading Memory, MonkeyCounts Input, bool CachesFull = false);
 
 /// <summary>How a soak ended: where it had got to and the game's state when the monkey stopped; what each
 /// scene held at its busiest and in its first frame (a scene loaded afresh holds the same every visit).
@@ -33,8 +35,28 @@ public sealed record SoakReport(SoakProgress End, string StateAtEnd, IReadOnlyLi
     IReadOnlyDictionary<string, (VisitPeak Least, VisitPeak Most)> AtStart, string? Fault, bool PlayThroughAfter,
     IReadOnlyDictionary<string, int> Faults, IReadOnlyDictionary<string, string> FirstFaults, IReadOnlyList<string> LogTail)
 {
-    /// <summary>Nothing was thrown or caught, and a play-through still completes.</summary>
-    public bool Passed => Fault is null && Faults.Count == 0 && PlayThroughAfter;
+    /// <summary>Nothing was thrown or caught, a play-through still completes, and memory did not rise once the
+    /// caches were full.</summary>
+    public bool Passed => Fault is null && Faults.Count == 0 && PlayThroughAfter && !MemoryRising;
+
+    /// <summary>When the caches were first full, in seconds of game time; null if they never were.</summary>
+    public double? CachesFullAt => Samples.FirstOrDefault(s => s.CachesFull)?.GameSeconds;
+
+    /// <summary>Resident memory over the second half of the run after the caches were full (the readings from
+    /// whichever came later), or null when there were too few such readings to judge.</summary>
+    public MemoryTrend? JudgedTrend => CachesFullAt is { } full
+        ? MemoryTrend.Of(Samples.Where(s => s.GameSeconds >= Math.Max(full, End.GameSeconds / 2)).Select(s => s.Memory).ToList(), m => m.Resident)
+        : null;
+
+    /// <summary>Resident memory rose beyond its noise once the caches were full: a leak, which fails the run.</summary>
+    public bool MemoryRising => JudgedTrend is { Flat: false, MbPerHour: > 0 };
+
+    /// <summary>The verdict on memory in words, saying when the caches were full.</summary>
+    public string MemoryVerdict => CachesFullAt is not { } full
+        ? "the caches were not full by the end, so the memory is not judged (the outfits remembered fill them within the first hours of play: run longer)"
+        : JudgedTrend is { } trend
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the caches were full at {full / 60:0.0} min; RSS from then over the second half: {trend}")
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the caches were full at {full / 60:0.0} min, too late in the run for the memory to be judged");
 
     /// <summary>Resident memory over the second half of the run, and the share outside the collector's.</summary>
     public MemoryTrend? ResidentTrend => MemoryTrend.OfLastHalf(Samples.Select(s => s.Memory).ToList(), m => m.Resident);
@@ -185,7 +207,7 @@ public sealed class SoakRun : IDisposable
     }
 
     private SoakProgress Progress() => new(_host.Session.Now, _wall.Elapsed.TotalSeconds, _host.Frames, _playThroughs, _photos,
-        new Dictionary<string, int>(_visits), MemoryUse.ReadAfterCollection(_host.Session.Now), _monkey.Counts with { });
+        new Dictionary<string, int>(_visits), MemoryUse.ReadAfterCollection(_host.Session.Now), _monkey.Counts with { }, Sprite.StacksFull);
 
     public void Dispose()
     {

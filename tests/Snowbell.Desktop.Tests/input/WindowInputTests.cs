@@ -7,9 +7,14 @@ namespace Snowbell.Desktop.Tests;
 public class WindowInputTests
 {
     private static string Names(IEnumerable<WindowEvent> events) =>
-        string.Join(" ", events.Select(e => e.Kind == WindowEventKind.Key ? KeyNames.Name(e.Key) : e.Kind.ToString()));
+        string.Join(" ", events.Select(e => e.Kind switch
+        {
+            WindowEventKind.Key => KeyNames.Name(e.Key),
+            WindowEventKind.LetterWithCtrl => $"{e.Modifiers}+{e.Letter}",
+            _ => e.Kind.ToString(),
+        }));
 
-    private const SDL_Keymod None = 0, Shift = (SDL_Keymod)1, Alt = (SDL_Keymod)256;
+    private const SDL_Keymod None = 0, Shift = (SDL_Keymod)1, Ctrl = (SDL_Keymod)0x40, Alt = (SDL_Keymod)256;
 
     [Theory]
     [InlineData(SDL_Keycode.SDLK_TAB, None, false, "tab")]
@@ -25,6 +30,12 @@ public class WindowInputTests
     [InlineData(SDL_Keycode.SDLK_F11, None, false, "FullScreen")]
     [InlineData(SDL_Keycode.SDLK_LEFT, None, true, "left")]
     [InlineData(SDL_Keycode.SDLK_ESCAPE, None, false, "")]             // Escape does nothing
+    // A letter with Ctrl (and Shift) held goes to the game's keys, for the parent's key combination; not its
+    // repeat, nor a letter without Ctrl.
+    [InlineData(SDL_Keycode.SDLK_S, Ctrl | Shift, false, "Shift, Ctrl+S")]
+    [InlineData(SDL_Keycode.SDLK_A, Ctrl | Alt, false, "Ctrl, Alt+A")]
+    [InlineData(SDL_Keycode.SDLK_S, Ctrl | Shift, true, "")]
+    [InlineData(SDL_Keycode.SDLK_S, Shift, false, "")]
     public void A_key_event_gives_the_game_s_key(SDL_Keycode key, SDL_Keymod mod, bool repeat, string taken) =>
         Assert.Equal(taken, Names(WindowInput.Translate(key, mod, repeat) is { } e ? [e] : []));
 
@@ -58,9 +69,10 @@ public class WindowInputTests
         input.Handle(Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 9, 0.5f, 0.25f), 2, pixels);
         input.Handle(Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, (SDL_MouseID)0, 100, 50), 2, pixels);
         input.Handle(Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, (SDL_MouseID)0, 100, 50, button: 3), 2, pixels);
-        var taps = new List<System.Numerics.Vector2>();
-        while (input.Queue.TryTake(out var e)) taps.Add(e.At);
-        Assert.Equal([new(640, 720), new(1280, 360), new(200, 100)], taps);
+        // Another mouse button is no tap, but the game hears of it (a switch, while scanning).
+        var taken = new List<string>();
+        while (input.Queue.TryTake(out var e)) taken.Add(e.Kind == WindowEventKind.Press ? $"{e.At.X},{e.At.Y}" : e.Kind.ToString());
+        Assert.Equal(["640,720", "1280,360", "200,100", "OtherButton"], taken);
     }
 
     [Theory]

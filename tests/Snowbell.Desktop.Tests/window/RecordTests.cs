@@ -16,6 +16,9 @@ public sealed class RecordTests(Display display) : IDisposable
     {
         "a file of the player's", "the script being played", "the game's log", "the log's name before there is a log",
         "a photo", "a folder", "a pipe", "a missing folder", "a name under a plain file",
+        // The game's own names, written another way: the folder with a trailing slash or through a link, another case.
+        "the previous log, the folder with a trailing slash", "the previous log through a linked folder", "a photo's name not taken yet",
+        "a photo's name in capitals", "the cache",
     };
 
     [SkippableTheory]
@@ -26,19 +29,32 @@ public sealed class RecordTests(Display display) : IDisposable
         var script = _game.WriteScript("quit\n");
         var mine = Path.Combine(_game.Folder, "notes.txt");
         File.WriteAllText(mine, "the player's own words");
-        var inDataFolder = what is "the game's log" or "a photo" or "the log's name before there is a log";
-        if (inDataFolder) Directory.CreateDirectory(_game.DataFolder);
-        if (what is "the game's log" or "a photo")
+        var inDataFolder = what is not ("a file of the player's" or "the script being played" or "a folder" or "a pipe" or "a missing folder" or "a name under a plain file");
+        var dataDir = _game.DataFolder;
+        if (inDataFolder) Directory.CreateDirectory(Path.Combine(_game.DataFolder, "cache", "pictures"));
+        if (inDataFolder && what != "the log's name before there is a log")
         {
+            // After one earlier run: a log, no previous log yet.
             File.WriteAllText(Path.Combine(_game.DataFolder, "Snowbell.log"), "the last run's log");
             File.WriteAllBytes(Path.Combine(_game.DataFolder, "Snowbell 2.png"), [137, 80, 78, 71]);
         }
+        if (what == "the previous log through a linked folder")
+        {
+            dataDir = Path.Combine(_game.Folder, "linked");
+            Directory.CreateSymbolicLink(dataDir, _game.DataFolder);
+        }
+        if (what == "the previous log, the folder with a trailing slash") dataDir += Path.DirectorySeparatorChar;
         var target = what switch
         {
             "a file of the player's" => mine,
             "the script being played" => script,
             "the game's log" or "the log's name before there is a log" => Path.Combine(_game.DataFolder, "Snowbell.log"),
             "a photo" => Path.Combine(_game.DataFolder, "Snowbell 2.png"),
+            "the previous log, the folder with a trailing slash" => dataDir + "Snowbell.prev.log",
+            "the previous log through a linked folder" => Path.Combine(_game.DataFolder, "Snowbell.prev.log"),
+            "a photo's name not taken yet" => Path.Combine(_game.DataFolder, "Snowbell 3.png"),
+            "a photo's name in capitals" => Path.Combine(_game.DataFolder, "SNOWBELL 3.PNG"),
+            "the cache" => Path.Combine(_game.DataFolder, "cache", "pictures", "session.txt"),
             "a folder" => _game.Folder,
             "a pipe" => Path.Combine(_game.Folder, "pipe"),
             "a missing folder" => Path.Combine(_game.Folder, "nowhere", "session.txt"),
@@ -52,7 +68,7 @@ public sealed class RecordTests(Display display) : IDisposable
         }
         var before = Snapshot();
 
-        var (code, _, stderr) = _game.Run(display.Name, "--data-dir", _game.DataFolder, "--script", script, "--record", target);
+        var (code, _, stderr) = _game.Run(display.Name, "--data-dir", dataDir, "--script", script, "--record", target);
 
         Assert.True(code == 2, $"exit {code}: {stderr}");
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -64,7 +80,8 @@ public sealed class RecordTests(Display display) : IDisposable
     /// <summary>Every file under the test's folder with its bytes (a pipe by its name alone).</summary>
     private List<string> Snapshot() =>
         Directory.GetFileSystemEntries(_game.Folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
-            .Select(f => File.Exists(f) && new FileInfo(f).Length < 1_000_000 && !f.EndsWith("pipe") ? f + " " + Convert.ToHexString(File.ReadAllBytes(f)) : f)
+            .Select(f => File.Exists(f) && new FileInfo(f).Length < 1_000_000 && !f.EndsWith("pipe") && new FileInfo(f).LinkTarget is null
+                ? f + " " + Convert.ToHexString(File.ReadAllBytes(f)) : f)
             .ToList();
 
     [SkippableFact]

@@ -205,6 +205,8 @@ public sealed class WindowTests(Display display) : IDisposable
     [InlineData("Scenes/Level2.json", "content/Scenes/Level2.json")]       // a scene cut in half
     [InlineData("Audio/done.wav", "done.wav")]                           // a sound cut to its header
     [InlineData("Sprites/Level3/Tree4.svg", "content/Sprites/Level3/Tree4.svg")] // a picture no early scene shows
+    [InlineData("Fonts/Andika-Bold.ttf", "content/Fonts/Andika-Bold.ttf")]     // the font, which the text is drawn from
+    [InlineData("Icon/Snowbell-48.png", "content/Icon/Snowbell-48.png")]       // a size of the window's icon
     public void A_content_file_broken_by_hand_stops_the_game_at_start_with_one_line(string file, string named)
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
@@ -226,6 +228,8 @@ public sealed class WindowTests(Display display) : IDisposable
     [InlineData("Audio/click.wav")]       // the first tap
     [InlineData("Sprites/Nora/Dress3.svg")] // a dress, when it is tapped
     [InlineData("Scenes/Level3.json")]    // the last level
+    [InlineData("Fonts/Andika-Bold.ttf")] // the font
+    [InlineData("Icon/Snowbell-16.png")]  // the window's smallest icon
     public void A_content_file_removed_by_hand_stops_the_game_before_its_first_frame_with_one_line(string file)
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
@@ -240,11 +244,16 @@ public sealed class WindowTests(Display display) : IDisposable
     }
 
     [SkippableFact]
-    public void A_file_in_the_place_of_the_data_folder_leaves_the_game_playing_and_the_photo_refused()
+    public void A_file_in_the_place_of_the_data_folder_is_named_and_leaves_the_game_playing_and_the_photo_refused()
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
-        File.WriteAllText(_game.DataFolder, "not a folder");
-        var (code, _, stderr) = _game.Run(display.Name, "--data-dir", _game.DataFolder, "--ads", "none", "--bench-scene", "Level3",
+        // The default data folder, placed by XDG_DATA_HOME (one given with --data-dir is a bad argument).
+        Skip.IfNot(OperatingSystem.IsLinux(), "the default data folder is placed by XDG_DATA_HOME on Linux");
+        var share = Directory.CreateDirectory(Path.Combine(_game.Folder, "share")).FullName;
+        var file = Path.Combine(share, "Snowbell");
+        File.WriteAllText(file, "not a folder");
+        _game.Environment["XDG_DATA_HOME"] = share;
+        var (code, _, stderr) = _game.Run(display.Name, "--ads", "none", "--bench-scene", "Level3",
             "--script", _game.WriteScript(PlayScripts.DecorateAndPhoto + """
                 tap ReplayBtn
                 wait 6
@@ -253,9 +262,11 @@ public sealed class WindowTests(Display display) : IDisposable
                 """));
         Skip.If(code == 1 && stderr.Contains("could not open a window"), "no usable display: " + stderr.Trim());
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        Assert.Contains("cannot write the log", stderr);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib")).ToList();
+        Assert.Equal($"Snowbell: the data folder {file} is a file, not a folder: the game writes its log to standard error instead, and keeps no photo", lines[0]);
+        Assert.DoesNotContain(lines, l => l.Contains("already exists"));
         Assert.Contains("photo: could not save a photo", stderr);
-        Assert.Equal("not a folder", File.ReadAllText(_game.DataFolder));
+        Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
     [SkippableFact]
@@ -267,6 +278,7 @@ public sealed class WindowTests(Display display) : IDisposable
         var played = game.Run(display.Name, "--monkey", "3", "--for", "40", "--record", recording, "--data-dir", Path.Combine(game.Folder, "played"));
         Skip.If(played.ExitCode == 1 && played.Stderr.Contains("could not open a window"), "no usable display: " + played.Stderr.Trim());
         Assert.True(played.ExitCode == 0, $"the monkey's run: exit {played.ExitCode}: {played.Stderr}");
+        Assert.DoesNotContain("faults: browser", File.ReadAllText(Path.Combine(game.Folder, "played", "Snowbell.log")));
         var replayed = game.Run(display.Name, "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));
         Assert.True(replayed.ExitCode == 0, $"the replay: exit {replayed.ExitCode}: {replayed.Stderr}");
 

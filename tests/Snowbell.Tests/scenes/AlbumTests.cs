@@ -41,6 +41,39 @@ public class AlbumTests : IDisposable
 
     /// <summary>Steps until the pictures of what the album shows are made (they are made on workers, in the
     /// wall clock's time, however fast the frames go), then a frame that shows them.</summary>
+    [Theory]
+    [InlineData(0.05)] // the backdrop coming
+    [InlineData(0.3)]  // the album sliding in
+    [InlineData(0.65)]
+    public void The_mute_and_the_social_buttons_answer_while_the_album_slides_in_and_out(double after)
+    {
+        using var host = Title(last: 3);
+        var album = AlbumOf(host);
+        void Both(string when)
+        {
+            var muted = PrincessGameManager.MusicMute;
+            var opened = host.Browser.Opened.Count;
+            host.Tap("MusicBtn");
+            host.Tap("Fb_btn");
+            Assert.True(PrincessGameManager.MusicMute != muted, $"the mute button refused a tap {when}");
+            Assert.True(host.Browser.Opened.Count == opened + 1, $"the social button refused a tap {when}");
+        }
+
+        host.Tap(Album.Button);
+        host.RunFor(after - 1.0 / 60);
+        Assert.True(album.IsIn && !album.TakesTaps);
+        Both($"{after} s into the album's coming in");
+        host.RunUntil(() => album.TakesTaps, 2);
+        host.RunFor(1);
+
+        host.Tap(Album.CloseButton);
+        host.RunFor(after - 1.0 / 60);
+        Assert.True(album.IsIn && !album.TakesTaps);
+        Both($"{after} s into the album's going");
+        host.RunUntil(() => !album.IsIn, 2);
+        Both("once the album is gone");
+    }
+
     private static void Whole(HeadlessHost host, Album album)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -54,6 +54,22 @@ public class LevelSelectTests
         Assert.Equal(LevelSelect.FinishedFirstLevel, host.Get("Level1").Sprite?.Path);
     }
 
+    [Theory]
+    [InlineData(false, false, null, null)]
+    [InlineData(true, false, "Sprites/LevelSelect/NoraSelectOff", null)]
+    [InlineData(true, true, "Sprites/LevelSelect/NoraSelectOff", "Sprites/LevelSelect/RubySelectOff")]
+    public void A_finished_dress_up_level_s_card_shows_its_tick_from_the_first_frame_to_the_last(bool one, bool two, string? nora, string? ruby)
+    {
+        using var host = GameHost.Start(SceneNames.LevelSelect);
+        PrincessGameManager.level1complete = one;
+        PrincessGameManager.level2complete = two;
+        var cards = new List<(string?, string?)>();
+        host.AfterFrame += () => cards.Add((host.Get("Level1").Sprite?.Path, host.Get("Level2").Sprite?.Path));
+        host.RunFor(4);
+        var ticked = cards.Select(c => (c.Item1 == LevelSelect.FinishedFirstLevel ? c.Item1 : null, c.Item2 == "Sprites/LevelSelect/RubySelectOff" ? c.Item2 : null));
+        Assert.All(ticked, c => Assert.Equal((nora, ruby), c));
+    }
+
     [Fact]
     public void After_a_level_tap_nothing_else_is_taken_and_the_level_loads_five_and_a_half_seconds_later()
     {

@@ -242,7 +242,7 @@ public class WardrobeTests
         Assert.Equal(item.StartsWith("Hair") ? "hair" : "dress", PrincessGameManager.Ad_call);
         var prize = level.Host.Get("AD-pad/1");
         Assert.Equal($"Sprites/{level.Doll}/Shelf/{item}", prize.Sprite?.Path);
-        Assert.Equal(1.7f, MathF.Max(prize.WorldScale.X * prize.Sprite!.Size.X, prize.WorldScale.Y * prize.Sprite.Size.Y), 3); // fitted to its box
+        Assert.Equal(1.6f, MathF.Max(prize.WorldScale.X * prize.Sprite!.Size.X, prize.WorldScale.Y * prize.Sprite.Size.Y), 3); // fitted to its box
         level.Host.RunFor(0.8);
         var loads = level.Ads.Video.Loads;
         level.Host.Tap("watch");

@@ -109,7 +109,13 @@ public class MonkeyTests
         { "recording", run => run.Host.Recorder = new SessionRecorder(new BrokenWriter(after: 4), 1280, 720, "broken", run.Host.Log) },
         // A task that failed with nobody waiting for it.
         { "unobserved task", _ => LoseAFailedTask() },
+        // A photo of the data folder the album cannot show.
+        { "album", run => File.WriteAllBytes(Path.Combine(Folder(run), "Snowbell 90.png"), [137, 80, 78, 71, 13, 10, 26, 10, .. new byte[200]]) },
+        // A cache folder the thumbnails cannot be kept in (a file in its place).
+        { "thumbnails", run => File.WriteAllText(Path.Combine(Folder(run), "cache"), "not a folder") },
     };
+
+    private static string Folder(SoakRun run) => Directory.CreateDirectory(run.Host.DataFolder).FullName;
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -123,7 +129,8 @@ public class MonkeyTests
         Assert.Equal([kind], report.Faults.Keys);
         Assert.False(report.Passed);
         // The log had a sink: the fault's own line is there to read.
-        Assert.StartsWith(kind == "unobserved task" ? "task: " : kind == "photo" ? "photo: could not save" : "record: ", report.FirstFaults[kind]);
+        Assert.StartsWith(kind switch { "unobserved task" => "task: ", "photo" => "photo: could not save", "album" => "photos: left out", "thumbnails" => "photos: a thumbnail", _ => "record: " },
+            report.FirstFaults[kind]);
         Assert.NotEmpty(report.LogTail);
     }
 

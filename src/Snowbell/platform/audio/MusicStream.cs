@@ -30,8 +30,7 @@ internal sealed class MusicStream : ISampleSource, IDisposable
         _fileFrame = clip.Frames == 0 ? 0 : (long)(startAt * clip.SampleRate) % clip.Frames;
         StartFrame = _fileFrame;
         try { _file = new FileStream(clip.FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan); }
-        catch (IOException) { _atEnd = true; }
-        catch (UnauthorizedAccessException) { _atEnd = true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Stop(e); }
         Fill();
     }
 
@@ -83,8 +82,15 @@ internal sealed class MusicStream : ISampleSource, IDisposable
         }
         catch (Exception e) when (e is IOException or EndOfStreamException or ObjectDisposedException)
         {
-            _atEnd = true;
+            Stop(e);
         }
+    }
+
+    /// <summary>The clip cannot be read on: it ends where it is, and that is told, as a fault the player meets.</summary>
+    private void Stop(Exception e)
+    {
+        _atEnd = true;
+        SoundMixer.TellMusicFailed($"music: {_clip.Path} cannot be read on ({e.Message}); it stops there, and the game plays on");
     }
 
     public bool Read(out float left, out float right)

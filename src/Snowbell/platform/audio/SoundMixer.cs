@@ -46,6 +46,12 @@ public sealed class SoundMixer : IAudioBackend
     private long _voicesStarted;
 
     /// <param name="clock">Seconds on a steady clock, read on both threads, to tell a late one-shot.</param>
+    /// <summary>Told when a main clip streamed from its file cannot be read on (it stops there): the host
+    /// counts it as a fault the player meets. Any thread.</summary>
+    public static event Action<string>? MusicFailed;
+
+    internal static void TellMusicFailed(string line) => MusicFailed?.Invoke(line);
+
     public SoundMixer(Func<double>? clock = null)
     {
         _clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);

@@ -16,8 +16,11 @@ public static class FontFiles
         "Helvetica-Bold.ttf", "Helvetica.ttf",
     ];
 
-    /// <summary>The game's own font (SIL's Andika, under the Open Font License beside it).</summary>
-    public static string Shipped { get; } = Path.Combine(GameFiles.Folder, "content", "Fonts", "Andika-Bold.ttf");
+    /// <summary>The game's own font (SIL's Andika, under the Open Font License beside it), by its name in the
+    /// content folder.</summary>
+    public const string ShippedName = "Fonts/Andika-Bold.ttf";
+
+    public static string Shipped { get; } = Path.Combine(GameFiles.Folder, "content", ShippedName.Replace('/', Path.DirectorySeparatorChar));
 
     /// <summary>The game's own font when it is there, else a system font, else null.</summary>
     public static string? Find() => File.Exists(Shipped) ? Shipped : FindSystemFont();

@@ -120,9 +120,12 @@ public readonly record struct MemoryTrend(double MbPerHour, double NoisePerHour,
     public bool Flat => Math.Abs(MbPerHour) <= Math.Max(NoisePerHour, 1.0);
 
     /// <summary>The trend of one measure over the second half of the readings; null with fewer than four there.</summary>
-    public static MemoryTrend? OfLastHalf(IReadOnlyList<MemoryReading> readings, Func<MemoryReading, long> measure)
+    public static MemoryTrend? OfLastHalf(IReadOnlyList<MemoryReading> readings, Func<MemoryReading, long> measure) =>
+        Of(readings.Skip(readings.Count / 2).ToList(), measure);
+
+    /// <summary>The trend of one measure over all of the readings; null with fewer than four.</summary>
+    public static MemoryTrend? Of(IReadOnlyList<MemoryReading> half, Func<MemoryReading, long> measure)
     {
-        var half = readings.Skip(readings.Count / 2).ToList();
         if (half.Count < 4) return null;
         double n = half.Count, mx = half.Average(r => r.Seconds), my = half.Average(r => measure(r) / 1e6);
         double sxx = half.Sum(r => (r.Seconds - mx) * (r.Seconds - mx));

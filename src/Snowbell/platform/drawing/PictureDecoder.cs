@@ -5,7 +5,8 @@ namespace Snowbell.Platform.Drawing;
 /// <summary>Reads a PNG file at the size it is shown at, on the calling thread (a worker's), without ever
 /// holding the whole image: rows are decoded one at a time and averaged down by a whole factor as they come,
 /// and what is left to do (less than halving) is resampled. A file that is not a readable PNG, or is too
-/// large to be a photo, is refused with the reason.</summary>
+/// large to be a photo, is refused with the reason. The caller opens the file (a regular one: the decoder
+/// seeks in it).</summary>
 public static class PictureDecoder
 {
     /// <summary>Larger files are no photo of the game's (the largest window's is a few tens of megabytes).</summary>
@@ -14,8 +15,10 @@ public static class PictureDecoder
     public const long SmallestFile = 67;
     public const int LargestSide = 16384;
     public const long LargestPixels = 100_000_000;
-    /// <summary>A PNG of a kind that is not streamed is decoded whole first, so it must be smaller.</summary>
-    public const long LargestWholePixels = 40_000_000;
+    /// <summary>An interlaced PNG, the one kind that is not streamed, is decoded whole first, so it must be
+    /// far smaller: what a folder holds never costs the album more than a few megabytes a picture. The game
+    /// writes none.</summary>
+    public const long LargestWholePixels = 4_000_000;
     private const int CancelCheckRows = 16;
 
     /// <summary>Why a file of this length can be no photo, or null when it may be one.</summary>
@@ -28,48 +31,38 @@ public static class PictureDecoder
     /// pixels: exactly that with <see cref="PictureFit.Fill"/>, its own shape inside it with
     /// <see cref="PictureFit.Whole"/>, and never larger than the picture itself (a small one is scaled up
     /// where it is drawn). Premultiplied RGBA.</summary>
-    public static SKBitmap Decode(string file, int width, int height, PictureFit fit, CancellationToken cancel = default)
+    public static SKBitmap Decode(Stream stream, int width, int height, PictureFit fit, CancellationToken cancel = default)
     {
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "a picture is shown at a size of at least a pixel");
-        FileStream stream;
+        if (LengthProblem(stream.Length) is { } length) throw new UnreadablePictureException(length);
         try
         {
-            stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UnreadablePictureException(e is FileNotFoundException or DirectoryNotFoundException ? "it is not there any more" : $"it cannot be opened ({e.Message})");
-        }
-        using (stream)
-        {
-            if (LengthProblem(stream.Length) is { } length) throw new UnreadablePictureException(length);
-            try
+            var reduced = Read(stream, width, height, fit, cancel, out var outW, out var outH);
+            if (reduced.Width == outW && reduced.Height == outH) return reduced;
+            using var large = reduced;
+            var result = new SKBitmap(new SKImageInfo(outW, outH, SKColorType.Rgba8888, SKAlphaType.Premul));
+            if (!large.ScalePixels(result, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)))
             {
-                var reduced = Read(stream, width, height, fit, cancel, out var outW, out var outH);
-                if (reduced.Width == outW && reduced.Height == outH) return reduced;
-                using var large = reduced;
-                var result = new SKBitmap(new SKImageInfo(outW, outH, SKColorType.Rgba8888, SKAlphaType.Premul));
-                if (!large.ScalePixels(result, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)))
-                {
-                    result.Dispose();
-                    throw new UnreadablePictureException("it could not be scaled");
-                }
-                return result;
+                result.Dispose();
+                throw new UnreadablePictureException("it could not be scaled");
             }
-            catch (Exception e) when (e is InvalidDataException or IOException && e is not FileNotFoundException)
-            {
-                throw new UnreadablePictureException($"it is damaged ({e.Message})");
-            }
+            return result;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException && e is not FileNotFoundException)
+        {
+            throw new UnreadablePictureException($"it is damaged ({e.Message})");
         }
     }
 
     /// <summary>The picture reduced by a whole factor to at least its shown size, with that size: streamed
-    /// row by row for the kinds of PNG photos are, else (interlaced, palette or 16-bit PNGs) decoded whole
-    /// first by Skia, for pictures of a size that allows it.</summary>
-    private static SKBitmap Read(FileStream stream, int width, int height, PictureFit fit, CancellationToken cancel, out int outW, out int outH)
+    /// row by row for every kind of PNG but the interlaced, which is decoded whole first by Skia when it is
+    /// small enough.</summary>
+    private static SKBitmap Read(Stream stream, int width, int height, PictureFit fit, CancellationToken cancel, out int outW, out int outH)
     {
         var header = PngRows.ReadHeader(stream) ?? throw new UnreadablePictureException("it is not a PNG");
-        CheckSize(header.Width, header.Height, header.Streamed ? LargestPixels : LargestWholePixels);
+        CheckSize(header.Width, header.Height, LargestPixels);
+        if (!header.Streamed && (long)header.Width * header.Height > LargestWholePixels)
+            throw new UnreadablePictureException($"it is {(header.Interlaced ? "an interlaced" : "a")} PNG too large to be read whole ({header.Width}x{header.Height}, at most {LargestWholePixels / 1_000_000} megapixels)");
         stream.Position = 0;
         using var rows = PngRows.TryOpen(stream);
         if (rows is not null)

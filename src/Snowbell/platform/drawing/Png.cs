@@ -109,6 +109,14 @@ public static class Png
         return c;
     }).ToArray();
 
+    /// <summary>The CRC-32 a chunk of this type and data carries after its data.</summary>
+    internal static uint ChunkCrc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data) => ChunkCrcEnd(ChunkCrcOn(ChunkCrcStart(type), data));
+
+    /// <summary>A chunk's CRC-32 taken a piece at a time: begun with its type, carried over its data, ended.</summary>
+    internal static uint ChunkCrcStart(ReadOnlySpan<byte> type) => CrcUpdate(0xFFFFFFFFu, type);
+    internal static uint ChunkCrcOn(uint crc, ReadOnlySpan<byte> data) => CrcUpdate(crc, data);
+    internal static uint ChunkCrcEnd(uint crc) => crc ^ 0xFFFFFFFFu;
+
     /// <summary>Carries a CRC-32 on over more bytes; start from all ones and invert at the end.</summary>
     private static uint CrcUpdate(uint c, ReadOnlySpan<byte> bytes)
     {

@@ -178,6 +178,12 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>As many outfits are remembered as ever will be: from here on memory grows no more by them.</summary>
+    public static bool StacksFull
+    {
+        get { lock (StacksGate) return StackCache.Count >= StacksKept; }
+    }
+
     /// <summary>The stacked sprites made so far and still remembered.</summary>
     public static IReadOnlyList<Sprite> Stacks
     {

@@ -1,4 +1,6 @@
 using Snowbell.Platform.Content;
+using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Files;
 
 namespace Snowbell.Platform.Engine;
 
@@ -9,13 +11,15 @@ namespace Snowbell.Platform.Engine;
 public static class ContentCheck
 {
     /// <summary>Whether everything the game asks for is there, quickly enough to run while the window opens
-    /// (no picture or sound is read): every file of the table, then every scene built with what it names.
-    /// All of the table's missing files are named in one line.</summary>
+    /// (no picture or sound is read): every file of the table, its fonts and PNGs read whole, then every scene
+    /// built with what it names. All of the table's missing files are named in one line.</summary>
     public static void Present(ContentStore content, ComponentRegistry registry, ResourceTable table)
     {
+        var files = table.Files.Select(f => Path.Combine(content.Root, f.Replace('/', Path.DirectorySeparatorChar))).ToList();
         var missing = table.Sprites.Select(p => content.FileFor(p, ".svg"))
             .Concat(table.Clips.Select(p => content.FileFor(p, ".wav")))
             .Concat(table.Scenes.Select(s => content.FileFor("Scenes/" + s, ".json")))
+            .Concat(files)
             .Where(f => !File.Exists(f)).Select(content.RelativeName).ToList();
         if (missing.Count > 0)
         {
@@ -23,10 +27,36 @@ public static class ContentCheck
             var named = string.Join(", ", missing.Take(Named)) + (missing.Count > Named ? $" and {missing.Count - Named} more" : "");
             throw new FileNotFoundException($"the game's content is incomplete: {named} {(missing.Count == 1 ? "is" : "are")} missing");
         }
+        foreach (var file in files) ReadsWhole(content, file);
         var templates = new Dictionary<string, Template>();
         foreach (var scene in table.Scenes.Union(content.SceneNames()))
             SceneBuilder.BuildScene(content.LoadScene(scene), content, registry, templates);
     }
+
+    /// <summary>A file the game's code reads by a library of its own (the font, the window's icon) is read by
+    /// our own code first, whole, so that a damaged one stops the game here, named, rather than bringing the
+    /// library down in the middle of play.</summary>
+    private static void ReadsWhole(ContentStore content, string file)
+    {
+        var kind = Path.GetExtension(file).ToLowerInvariant();
+        if (kind is not (".ttf" or ".otf" or ".png")) return;
+        string? problem;
+        using (var stream = RegularFile.OpenRead(file, LargestFile))
+        {
+            if (kind == ".png") problem = PngCheck.Problem(stream);
+            else
+            {
+                var bytes = new byte[stream.Length];
+                stream.ReadExactly(bytes);
+                problem = FontCheck.Problem(bytes);
+            }
+        }
+        if (problem is not null)
+            throw new InvalidDataException($"{content.RelativeName(file)}: the {(kind == ".png" ? "picture" : "font")} does not read whole: {problem}");
+    }
+
+    /// <summary>Far larger than any font or icon of a game.</summary>
+    private const long LargestFile = 64 << 20;
 
     public static void All(ContentStore content, ComponentRegistry registry, ResourceTable? table = null)
     {
@@ -58,8 +88,12 @@ public static class ContentCheck
     }
 }
 
-/// <summary>What a game's code loads by paths of its own: sprites, sound clips and scenes.</summary>
-public sealed record ResourceTable(IReadOnlyList<string> Sprites, IReadOnlyList<string> Clips, IReadOnlyList<string> Scenes)
+/// <summary>What a game's code loads by paths of its own: sprites, sound clips and scenes, and other files of
+/// the content folder by their names there ("Fonts/Andika-Bold.ttf"), a font or a PNG read whole at start.</summary>
+public sealed record ResourceTable(IReadOnlyList<string> Sprites, IReadOnlyList<string> Clips, IReadOnlyList<string> Scenes,
+    IReadOnlyList<string>? OtherFiles = null)
 {
     public static readonly ResourceTable None = new([], [], []);
+
+    public IReadOnlyList<string> Files => OtherFiles ?? [];
 }

@@ -15,22 +15,18 @@ namespace Snowbell.Platform.Engine;
 /// (the mute and social buttons) while there is anything else. It is kept from the first key of
 /// a session on, so a session played with the mouse alone pays nothing for it, and a recorded session
 /// replays it exactly: the mouse only hides the ring, and a press of the mouse moves the focus to what it
-/// tapped, so that the keys go on from there.</summary>
+/// tapped, so that the keys go on from there. While a child plays with switches (scanning) the ring is
+/// always shown, thick and still, and steps through what a tap would change, in the scene's order; what
+/// it passes over it never lands on, and when it has lost what it was on it starts again from the top of
+/// that order.</summary>
 public sealed class Focus
 {
     /// <summary>For the arrows: a step sideways costs this many steps along the way.</summary>
     public const float SidewaysCost = 2f;
 
-    public const string CornerSprite = "Sprites/UI/FocusRingCorner";
-    public const string SideSprite = "Sprites/UI/FocusRingSide";
-
-    // The ring, in pixels of the 720-high reference screen: its gap to what is drawn of the target
-    // (breathing wider and back), the band from its inner edge out to the end of its glow, the solid part
-    // of that band, and the inner radius of its corners. The corner picture is band + radius square.
-    private const float Gap = 3f, Breath = 3f, Band = 22f, Solid = 13f, Radius = 12f;
-    /// <summary>How far the ring reaches at most beyond what is drawn of its target, in those pixels.</summary>
-    public const float RingReach = Gap + Breath + Band;
-    private const double BreathSeconds = 1.3;
+    /// <summary>How far the keys' ring reaches at most beyond what is drawn of its target, in pixels of the
+    /// 720-high reference screen.</summary>
+    public static readonly float RingReach = FocusRing.Keys.Reach;
 
     private readonly GameEngine _engine;
     private bool _started, _hidden;
@@ -42,31 +38,44 @@ public sealed class Focus
     /// <summary>Where the focus last was in the scene, to find the nearest when it is lost.</summary>
     private Vector2? _last;
     private FocusTarget? _layer;
-    private Sprite? _corner, _side;
+    private readonly Dictionary<FocusRing, (Sprite, Sprite)> _ringPictures = new();
 
     internal Focus(GameEngine engine) => _engine = engine;
 
     /// <summary>What the focus is on, or null when a tap could reach nothing (or no key was pressed yet).</summary>
     public FocusTarget? Current => _engine.ActiveOverlay is not null ? _layer : _object is { } o ? TargetOf(o) : null;
 
-    /// <summary>The ring is drawn: a key was pressed since the mouse was last used, and the focus is on something.</summary>
+    /// <summary>The ring is drawn: a key was pressed since the mouse was last used (or a child is scanning),
+    /// and the focus is on something.</summary>
     public bool RingShown => _started && !_hidden && Current is not null;
 
-    /// <summary>At the start of a frame, with the mouse's press if any. A press of the mouse hides the ring;
-    /// else the frame takes a waiting key: an arrow or Tab moves the focus, Enter or Space press at its
-    /// centre. The first key of a session only shows where the focus starts: on what is nearest the middle
-    /// of the view.</summary>
-    public FrameInput BeginFrame(Vector2? press)
+    /// <summary>A child plays with switches: the ring is the scan's, and shown whatever the mouse does.</summary>
+    public bool Scanning { get; private set; }
+
+    /// <summary>Scanning begins or ends. Begun, the ring shows at once where the focus is, or lands.</summary>
+    public void SetScanning(bool on)
     {
-        var keys = _engine.Keys;
-        if (keys.TakeMouseUse()) _hidden = true;
+        Scanning = on;
+        if (!on) return;
+        _started = true;
+        _hidden = false;
+        Follow();
+    }
+
+    /// <summary>At the start of a frame, with the mouse's press if any and the key the frame took. A press
+    /// of the mouse hides the ring (unless scanning); else an arrow or Tab moves the focus, Enter or Space
+    /// press at its centre. The first key of a session only shows where the focus starts: on what is
+    /// nearest the middle of the view.</summary>
+    public FrameInput BeginFrame(Vector2? press, Key? taken)
+    {
+        if (_engine.Keys.TakeMouseUse() && !Scanning) _hidden = true;
         if (press is { } p)
         {
-            _hidden = true;
+            _hidden = !Scanning;
             if (_started) FocusAt(p);
-            return new FrameInput(p, null);
+            return new FrameInput(p, null) { Mouse = p };
         }
-        if (keys.Take() is not { } key) return default;
+        if (taken is not { } key) return default;
         _hidden = false;
         var first = !_started;
         _started = true;
@@ -91,6 +100,29 @@ public sealed class Focus
 
     /// <summary>At the end of a frame: the focus follows its object, or goes to the nearest it can.</summary>
     public void EndFrame() => Follow();
+
+    /// <summary>What the scan steps through now, in its order: what a tap would reach, but for what the
+    /// scene says it passes over; by the scene's groups, each in reading order, and the buttons it keeps
+    /// aside (the mute button) last.</summary>
+    public List<FocusTarget> ScanOrder()
+    {
+        var reachable = Reachable();
+        if (_engine.ActiveOverlay is not null || Guide() is not { } guide) return ReadingOrder(reachable);
+        return ReadingOrder(reachable.Where(t => !guide.ScanPasses(t.Object!)))
+            .OrderBy(t => guide.IsAside(t.Object!) ? int.MaxValue : guide.ScanGroup(t.Object!)).ToList();
+    }
+
+    /// <summary>The scan's step: the ring goes on to the next in the scan's order, and the scene ticks.
+    /// False when there is nothing else to go to.</summary>
+    public bool StepScan()
+    {
+        var order = ScanOrder();
+        var at = Current is { } current ? order.FindIndex(t => t.Object == current.Object) : -1;
+        if (order.Count == 0 || (at >= 0 && order.Count == 1)) return false;
+        Put(order[(at + 1) % order.Count]);
+        if (_engine.ActiveOverlay is null) Guide()?.ScanStepped();
+        return true;
+    }
 
     /// <summary>Everything a tap could reach now.</summary>
     public List<FocusTarget> Reachable()
@@ -124,52 +156,20 @@ public sealed class Focus
         return rows.SelectMany(r => r.OrderBy(t => t.Centre.X)).ToList();
     }
 
-    /// <summary>The ring's pictures over the focus: four corners and four sides around what is drawn of it,
-    /// kept inside the scene's view, breathing with the session's clock.</summary>
+    /// <summary>The ring's pictures over the focus, kept inside the scene's view (a full-screen layer's, the
+    /// window), breathing with the session's clock unless it is the scan's.</summary>
     public void ComposeRing(List<DrawItem> items, double seconds)
     {
         if (!_started || _hidden || Current is not { } t) return;
-        _corner ??= _engine.Content.LoadSprite(CornerSprite);
-        _side ??= _engine.Content.LoadSprite(SideSprite);
+        var ring = Scanning ? FocusRing.Scan : FocusRing.Keys;
+        if (!_ringPictures.TryGetValue(ring, out var pictures))
+            _ringPictures[ring] = pictures = (_engine.Content.LoadSprite(ring.CornerSprite), _engine.Content.LoadSprite(ring.SideSprite));
         var area = t.Object is null ? new ViewRect(0, 0, _engine.Window.Width, _engine.Window.Height) : _engine.View.Rect;
-        var unit = area.Height / 720f;
-        var breath = 0.5f * (1 - MathF.Cos((float)(seconds % BreathSeconds / BreathSeconds) * MathF.Tau));
-        float gap = MathF.Round((Gap + Breath * breath) * unit), band = MathF.Round(Band * unit), radius = MathF.Round(Radius * unit);
-        var solid = MathF.Round(Solid * unit);
-        // The inner edge of the band, in whole pixels so the pieces meet without a seam. Near an edge of the
-        // view it comes in over the target, on both sides alike so it stays centred, and the solid band is
-        // always seen whole.
-        float left = MathF.Floor(t.TopLeft.X) - gap, top = MathF.Floor(t.TopLeft.Y) - gap;
-        float right = MathF.Ceiling(t.BottomRight.X) + gap, bottom = MathF.Ceiling(t.BottomRight.Y) + gap;
-        var inX = MathF.Max(0, MathF.Max(area.X + solid - left, right - (area.X + area.Width - solid)));
-        var inY = MathF.Max(0, MathF.Max(area.Y + solid - top, bottom - (area.Y + area.Height - solid)));
-        (left, right, top, bottom) = (left + inX, right - inX, top + inY, bottom - inY);
-        var c = band + radius;
-        float inLeft = left - band + c / 2, inRight = right + band - c / 2, inTop = top - band + c / 2, inBottom = bottom + band - c / 2;
-        Piece(items, _corner, inLeft, inTop, c, c, 0);
-        Piece(items, _corner, inRight, inTop, -c, c, 0);
-        Piece(items, _corner, inLeft, inBottom, c, -c, 0);
-        Piece(items, _corner, inRight, inBottom, -c, -c, 0);
-        float across = right - left - 2 * radius, down = bottom - top - 2 * radius;
-        float midX = (left + right) / 2, midY = (top + bottom) / 2;
-        if (across > 0)
-        {
-            Piece(items, _side, midX, top - band / 2, across, band, 0);
-            Piece(items, _side, midX, bottom + band / 2, across, -band, 0);
-        }
-        if (down > 0)
-        {
-            // The side picture's outer edge is its top: turned a quarter left it faces left, right it faces right.
-            Piece(items, _side, left - band / 2, midY, down, band, 90);
-            Piece(items, _side, right + band / 2, midY, down, band, -90);
-        }
+        ring.Compose(items, pictures, t, area, seconds);
     }
 
     /// <summary>Whether a draw item is a piece of the ring, which no screen read shows.</summary>
-    public static bool IsRing(in DrawItem item) => item.Sprite is { Path: CornerSprite or SideSprite };
-
-    private static void Piece(List<DrawItem> items, Sprite sprite, float x, float y, float w, float h, float degrees) =>
-        items.Add(new DrawItem(sprite, null, new Vector2(x, y), new Vector2(w, h), degrees, 1, Rgba.White));
+    public static bool IsRing(in DrawItem item) => FocusRing.IsPiece(item);
 
     private void Put(FocusTarget t)
     {
@@ -214,21 +214,25 @@ public sealed class Focus
         }
         _layer = null;
         var gate = Gate();
-        if (_object is { } o && Reaches(o, gate))
+        var guide = Guide();
+        // Scanning, what the scan passes over is as good as out of reach: the ring never rests there.
+        bool Lands(GameObject o) => Reaches(o, gate) && !(Scanning && guide is not null && guide.ScanPasses(o));
+        if (_object is { } o && Lands(o))
         {
             _last = CentreOf(o);
             return;
         }
-        if (_object is { } lost)
+        if (_object is { } lost && (!Scanning || !Reaches(lost, gate)))
         {
             _before.Remove(lost);
             _before.Add(lost);
             if (_before.Count > BeforeKept) _before.RemoveAt(0);
         }
         _before.RemoveAll(b => b.IsDestroyed || !b.ActiveInHierarchy);
-        _object = _before.LastOrDefault(b => Reaches(b, gate));
+        _object = _before.LastOrDefault(Lands);
         if (_object is not null) _before.Remove(_object);
-        else if (Guide() is { FocusWanted: { } wanted } && Reaches(wanted, gate)) _object = wanted;
+        else if (guide is { FocusWanted: { } wanted } && Lands(wanted)) _object = wanted;
+        else if (Scanning) _object = ScanOrder().FirstOrDefault().Object; // the top of the scan's order
         else _object = NearestTo(_last ?? ViewCentre(), gate, skipAside: true) ?? NearestTo(_last ?? ViewCentre(), gate, skipAside: false);
         if (_object is not null) _last = CentreOf(_object);
     }
@@ -337,6 +341,16 @@ public interface IFocusGuide
 {
     GameObject? FocusWanted { get; }
     bool IsAside(GameObject o);
+
+    /// <summary>Whether the scan passes over it now: a tap on it would change nothing right then (a level
+    /// card out of its turn), or would take the child out of the game, where a switch cannot follow.</summary>
+    bool ScanPasses(GameObject o);
+
+    /// <summary>Where it comes in the scan's order: the lower groups first, each in reading order.</summary>
+    int ScanGroup(GameObject o);
+
+    /// <summary>The scan stepped the ring on: the scene marks the step with its tick.</summary>
+    void ScanStepped();
 }
 
 /// <summary>Something the focus can be on: a scene object, or, with no object, a full-screen layer's close
@@ -347,6 +361,12 @@ public readonly record struct FocusTarget(GameObject? Object, Vector2 Centre, Ve
     public float Height => BottomRight.Y - TopLeft.Y;
 }
 
-/// <summary>What a frame starts with: its press, the mouse's or the one a key made at the focus, and the
-/// key it took.</summary>
-public readonly record struct FrameInput(Vector2? Press, Key? Key);
+/// <summary>What a frame starts with: its press (the mouse's, or the one a key or a switch made at the focus)
+/// and the key it took; and for its recording, the rest of what it took: the mouse's own press, a press of
+/// another mouse button, scanning set anew.</summary>
+public readonly record struct FrameInput(Vector2? Press, Key? Key)
+{
+    public Vector2? Mouse { get; init; }
+    public bool OtherButton { get; init; }
+    public ScanSettings? Scan { get; init; }
+}

@@ -116,14 +116,16 @@ public sealed class GameEngine
         return null;
     }
 
-    /// <summary>"Name" or "Name/N" (child N of the first active Name), as scripts and tests write it.</summary>
+    /// <summary>"Name" or "Name/N" (child N of the first active Name, while it is active itself), as scripts
+    /// and tests write it: an object of either form is found only while it is active, as by its name.</summary>
     public GameObject? FindPath(string path)
     {
         var slash = path.LastIndexOf('/');
         if (slash > 0 && int.TryParse(path[(slash + 1)..], out var index))
         {
             var parent = FindPath(path[..slash]);
-            return parent is not null && index >= 0 && index < parent.ChildCount ? parent.GetChild(index) : null;
+            return parent is not null && index >= 0 && index < parent.ChildCount && parent.GetChild(index) is { ActiveInHierarchy: true } child
+                ? child : null;
         }
         return Find(path);
     }

@@ -26,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
         game.ResetProcessState();
         _screen = new FixedScreen(width, height);
         _ownsDataFolder = dataFolder is null;
-        var data = new DataFolder(dataFolder ?? Path.Combine(Path.GetTempPath(), "snowbell-test-" + Guid.NewGuid().ToString("N")));
+        var data = new DataFolder(dataFolder ?? Path.Combine(Path.GetTempPath(), "snowbell-test-" + Guid.NewGuid().ToString("N")), game.OwnsFileName);
         Log = new GameLog { Recording = keepHistory, VerboseEnabled = keepHistory };
         Browser = new RecordingBrowser();
         Reachability = new SwitchableReachability();
@@ -99,6 +99,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>What the last frame took: a press (the mouse's, or a key's at the focus) and a key.</summary>
     public FrameInput LastInput => _frame.LastInput;
+
+    /// <summary>Play with switches: set up as the command line sets it, or by a script's scan line.</summary>
+    public SwitchScan Scan => _frame.Scan;
 
     /// <summary>A press or a key is waiting for the next frame to take it.</summary>
     public bool InputWaiting => _pendingPress is not null || Engine.Keys.Waiting > 0;
@@ -232,8 +235,11 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        if (_ownsDataFolder && Directory.Exists(DataFolder))
-            Directory.Delete(DataFolder, recursive: true);
+        if (!_ownsDataFolder || !Directory.Exists(DataFolder)) return;
+        // The virtual clock runs far ahead of the photos' workers, which may still be writing thumbnails
+        // into the folder's cache.
+        SpinWait.SpinUntil(() => Platform.Photos.PhotoFolder.Pending == 0, TimeSpan.FromSeconds(10));
+        Directory.Delete(DataFolder, recursive: true);
     }
 
     /// <summary>When set, reading the screen throws it: how a test meets a screen read that fails.</summary>

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Snowbell.Platform.Drawing;
+using Snowbell.Platform.Files;
 using Snowbell.Platform.Services;
 
 namespace Snowbell.Platform.Photos;
@@ -20,7 +21,10 @@ public sealed class PhotoFolder
     {
         _data = data;
         _log = log;
-        Thumbnails = new ThumbnailCache(System.IO.Path.Combine(data.Path, "cache", "thumbnails"));
+        Thumbnails = new ThumbnailCache(System.IO.Path.Combine(data.Path, "cache", "thumbnails"))
+        {
+            Failed = why => Tell("thumbnails", "thumbnails", $"photos: a thumbnail could not be kept ({why}); the photo is read again next time"),
+        };
     }
 
     public ThumbnailCache Thumbnails { get; }
@@ -53,7 +57,7 @@ public sealed class PhotoFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            Tell("folder", $"photos: the folder {_data.Path} cannot be read ({e.Message}); the album is empty");
+            Tell("album", "folder", $"photos: the folder {_data.Path} cannot be read ({e.Message}); the album is empty");
             return [];
         }
         var photos = found.OrderByDescending(f => f.File.WrittenUtc).ThenByDescending(f => f.Number).Select(f => f.File).ToList();
@@ -104,7 +108,11 @@ public sealed class PhotoFolder
 
     private SKBitmap? Decode(PictureFile photo, int width, int height, PictureFit fit, CancellationToken cancel)
     {
-        try { return PictureDecoder.Decode(photo.Path, width, height, fit, cancel); }
+        try
+        {
+            using var file = Open(photo.Path);
+            return PictureDecoder.Decode(file, width, height, fit, cancel);
+        }
         catch (UnreadablePictureException e)
         {
             LeftOut(photo, e.Message);
@@ -112,143 +120,31 @@ public sealed class PhotoFolder
         }
     }
 
-    internal void LeftOut(PictureFile photo, string reason) => Tell(photo.Path + "|" + reason, $"photos: left out \"{photo.Name}\": {reason}");
+    /// <summary>For tests: runs on the worker as a photo's file is opened.</summary>
+    internal static Action<string>? BeforeRead;
 
-    /// <summary>One log line for each thing found wrong, however often it is met.</summary>
-    private void Tell(string what, string line)
+    /// <summary>The photo's file, opened as a file of bytes only: a pipe, or a link to one, is refused at once
+    /// rather than waited on.</summary>
+    internal static FileStream Open(string path)
+    {
+        BeforeRead?.Invoke(path);
+        try { return RegularFile.OpenRead(path, PictureDecoder.LargestFile, 1 << 16); }
+        catch (NotARegularFileException e) { throw new UnreadablePictureException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UnreadablePictureException(e is FileNotFoundException or DirectoryNotFoundException ? "it is not there any more" : $"it cannot be opened ({e.Message})");
+        }
+    }
+
+    internal void LeftOut(PictureFile photo, string reason) => Tell("album", photo.Path + "|" + reason, $"photos: left out \"{photo.Name}\": {reason}");
+
+    /// <summary>One log line for each thing found wrong, however often it is met, counted as a fault of its
+    /// kind: a photo the album cannot show, or a thumbnail it cannot keep, is one the player meets.</summary>
+    private void Tell(string kind, string what, string line)
     {
         lock (_told)
             if (!_told.Add(what)) return;
-        _log.Info(line);
-    }
-}
-
-/// <summary>A photo's picture being made: done once <see cref="IsDone"/>, then its sprite, or none when the
-/// file was left out. Disposing it calls the work off, or lets go of the picture.</summary>
-public sealed class PictureLoad : IDisposable
-{
-    private readonly CancellationTokenSource _cancel = new();
-    private readonly ManualResetEventSlim _finished = new();
-    private readonly object _gate = new();
-    private static int _held;
-    private Sprite? _sprite;
-    private volatile bool _done;
-    private bool _disposed;
-
-    internal PictureLoad(PictureFile photo, int width, int height) => (Photo, Width, Height) = (photo, width, height);
-
-    internal static int Held => Volatile.Read(ref _held);
-
-    public PictureFile Photo { get; }
-    public int Width { get; }
-    public int Height { get; }
-    public bool IsDone => _done;
-    /// <summary>When it was done, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
-    public long DoneAt { get; private set; }
-    internal CancellationToken Cancel => _cancel.Token;
-
-    /// <summary>The picture, once done and readable; it belongs to the load, which discards it when disposed.</summary>
-    public Sprite? Sprite
-    {
-        get { lock (_gate) return _disposed ? null : _sprite; }
-    }
-
-    /// <summary>Told when making the picture failed in an unforeseen way; the folder logs it.</summary>
-    internal Action<string>? Failed { get; set; }
-
-    internal void Fail(string reason)
-    {
-        Failed?.Invoke(reason);
-        Finish(null);
-    }
-
-    internal void Finish(Sprite? sprite)
-    {
-        lock (_gate)
-        {
-            if (_disposed) sprite?.Discard();
-            else if ((_sprite = sprite) is not null) Interlocked.Increment(ref _held);
-            DoneAt = System.Diagnostics.Stopwatch.GetTimestamp();
-            _done = true;
-        }
-        _finished.Set();
-    }
-
-    /// <summary>Waits at most this long for the picture; true when it is done.</summary>
-    public bool Wait(TimeSpan limit) => _done || (limit > TimeSpan.Zero && _finished.Wait(limit));
-
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            if (_sprite is not null)
-            {
-                _sprite.Discard();
-                _sprite = null;
-                Interlocked.Decrement(ref _held);
-            }
-        }
-        _cancel.Cancel();
-    }
-}
-
-/// <summary>A few threads of their own that make pictures, one job each at a time, so that decoding photos
-/// never takes the thread pool the window's rasterising runs on. Work called off before it starts is skipped.</summary>
-internal sealed class PictureWorkers
-{
-    private readonly LinkedList<(PictureLoad Load, Action Work)> _queue = new();
-    private readonly int _threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
-    private int _started, _running;
-
-    public int Pending
-    {
-        get { lock (_queue) return _queue.Count + _running; }
-    }
-
-    public void Add(PictureLoad load, bool first, Action work)
-    {
-        lock (_queue)
-        {
-            if (first) _queue.AddFirst((load, work));
-            else _queue.AddLast((load, work));
-            if (_started < _threads)
-            {
-                _started++;
-                new Thread(Run) { IsBackground = true, Name = "Snowbell photos", Priority = ThreadPriority.BelowNormal }.Start();
-            }
-            else Monitor.Pulse(_queue);
-        }
-    }
-
-    private void Run()
-    {
-        while (true)
-        {
-            (PictureLoad Load, Action Work) job;
-            lock (_queue)
-            {
-                while (_queue.Count == 0) Monitor.Wait(_queue);
-                job = _queue.First!.Value;
-                _queue.RemoveFirst();
-                _running++;
-            }
-            try
-            {
-                if (!job.Load.Cancel.IsCancellationRequested) job.Work();
-            }
-            catch (OperationCanceledException) { }
-            catch (Exception e)
-            {
-                // Whatever a file does to the decoder, the game goes on: the picture is left out.
-                job.Load.Fail($"it could not be read ({e.GetType().Name}: {e.Message})");
-            }
-            finally
-            {
-                lock (_queue) _running--;
-            }
-        }
+        _log.Fault(kind, line);
     }
 }
 

@@ -36,7 +36,7 @@ public sealed class SystemBrowser(GameLog log) : IBrowser
         }
         catch (Exception e)
         {
-            log.Info($"browser: could not start {opener}: {e.Message}");
+            log.Fault("browser", $"browser: could not start {opener}: {e.Message}");
             return false;
         }
     }

@@ -7,9 +7,12 @@ public interface IReachability
     bool IsReachable { get; }
 }
 
-/// <summary>Reachable when a network interface other than loopback is up; false when forced offline.</summary>
-public sealed class SystemReachability(bool offline) : IReachability
+/// <summary>Reachable when a network interface other than loopback is up; false when forced offline, or when
+/// the system cannot say (a fault, counted once in the log given).</summary>
+public sealed class SystemReachability(bool offline, GameLog? log = null) : IReachability
 {
+    private int _told;
+
     public bool IsReachable
     {
         get
@@ -21,8 +24,10 @@ public sealed class SystemReachability(bool offline) : IReachability
                     n.OperationalStatus == OperationalStatus.Up
                     && n.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel));
             }
-            catch (NetworkInformationException)
+            catch (NetworkInformationException e)
             {
+                if (Interlocked.Exchange(ref _told, 1) == 0)
+                    log?.Fault("network", $"network: the system cannot say whether there is a connection ({e.Message}); the game plays on as offline");
                 return false;
             }
         }

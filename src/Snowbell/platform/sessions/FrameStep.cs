@@ -7,11 +7,14 @@ namespace Snowbell.Platform.Sessions;
 
 /// <summary>One frame of a running game, the same in the window and in the headless host, so that a
 /// session recorded in one replays in the other: the gamepad as held, the press or key the frame takes
-/// (through the focus), then either the game's step or, while a full-screen layer (an advertisement card)
+/// (through the switch scan and the focus), then either the game's step or, while a full-screen layer (an advertisement card)
 /// is up, the layer's alone with the game's sound paused under it and the game clock still; then the
-/// session's clock, the focus's end of frame and the recorder.</summary>
+/// session's clock, the focus's and the scan's end of frame and the recorder.</summary>
 public sealed class FrameStep(GameEngine engine)
 {
+    /// <summary>Play with switches: off unless set up.</summary>
+    public SwitchScan Scan { get; } = new(engine);
+
     /// <summary>The length of every frame a host steps: the game's clock moves in these.</summary>
     public const double Seconds = 1.0 / 60.0;
 
@@ -31,13 +34,13 @@ public sealed class FrameStep(GameEngine engine)
     /// <summary>When set, every frame is written into the session's recording.</summary>
     public SessionRecorder? Recorder { get; set; }
 
-    /// <summary>Steps one frame with the mouse's press, if any (a waiting key is taken when there is none),
+    /// <summary>Steps one frame with the mouse's press, if any (what waits in the keys' queue is taken when there is none),
     /// and the gamepad as held. <paramref name="seconds"/> is a frame's length but for the benchmark, which
     /// steps by the wall clock.</summary>
     public FrameInput Step(Vector2? press, GamepadState pad = default, double seconds = Seconds)
     {
         engine.Keys.Pad(pad, Session.Now);
-        var input = engine.Focus.BeginFrame(press);
+        var input = Scan.BeginFrame(press, Session.Now);
         LastInput = input;
         Recorder?.FrameStarting(input, engine.Window.Width, engine.Window.Height);
         if (engine.ActiveOverlay is { } card)
@@ -55,6 +58,7 @@ public sealed class FrameStep(GameEngine engine)
         }
         Session.Advance(seconds);
         engine.Focus.EndFrame();
+        Scan.EndFrame();
         Frames++;
         Recorder?.FrameEnded(engine.Time, LayerSeconds, engine.SceneName);
         return input;

@@ -1,4 +1,5 @@
 using System.Text;
+using Snowbell.Platform.Files;
 using Snowbell.Platform.Services;
 
 namespace Snowbell.Platform.Sessions;
@@ -43,11 +44,10 @@ public sealed class RecordingFile : TextWriter
         {
             throw Refused(file, "is not a name a file can have");
         }
-        if (Path.EndsInDirectorySeparator(full) || Directory.Exists(full)) throw Refused(file, "is a folder: give the name of a new file");
         var folder = Path.GetDirectoryName(full);
-        if (folder is not null && !Directory.Exists(folder))
+        if (folder is not null && !Directory.Exists(folder) && !Path.EndsInDirectorySeparator(full))
             throw Refused(file, Path.Exists(folder) ? $"{Echo.Short(folder)} is not a folder" : $"the folder {Echo.Short(folder)} does not exist");
-        if (Path.Exists(full) || new FileInfo(full).LinkTarget is not null) throw Refused(file, Taken);
+        if (NewFileName.Problem(full, "a recording") is { } taken) throw Refused(file, taken);
         try
         {
             // Made only if the name is still free, even if something took it since the look above.
@@ -55,11 +55,9 @@ public sealed class RecordingFile : TextWriter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw Refused(file, Path.Exists(full) ? Taken : $"cannot be made: {Echo.Plain(e.Message)}");
+            throw Refused(file, NewFileName.Problem(full, "a recording") ?? $"cannot be made: {Echo.Plain(e.Message)}");
         }
     }
-
-    private const string Taken = "is already there, and a recording never replaces anything: give a new name";
 
     private static RecordingException Refused(string file, string why) => new($"--record \"{Echo.Short(file)}\": {why}");
 

@@ -19,6 +19,10 @@ public sealed record TapCommand(int Line, string Name) : ScriptCommand(Line);
 public sealed record TapAtCommand(int Line, float X, float Y) : ScriptCommand(Line);
 /// <summary>Presses a key of the keyboard (or what a gamepad makes of its buttons).</summary>
 public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
+/// <summary>Presses a mouse button other than the first, anywhere in the window (a switch, while scanning).</summary>
+public sealed record RightClickCommand(int Line) : ScriptCommand(Line);
+/// <summary>Sets scanning anew: off, one switch, or two.</summary>
+public sealed record ScanCommand(int Line, ScanSettings Settings) : ScriptCommand(Line);
 /// <summary>Does something with a gamepad (numbered from 1): plugs it in or pulls it out, presses or lets
 /// go of a button, or holds its left stick (x to the right, y downwards, each from -1 to 1).</summary>
 public sealed record PadCommand(int Line, int Pad, PadAction Action, PadButton Button = default, float X = 0, float Y = 0) : ScriptCommand(Line);

@@ -15,6 +15,10 @@ public static class ScriptParser
     /// memory.</summary>
     public const long MaxBytes = 8 << 20;
 
+    /// <summary>The longest wait or sleep a line may ask for: a day, longer than any session is played or
+    /// recorded, so that a slip of the keyboard (a zero too many) is a bad line, not a game that waits for ever.</summary>
+    public const double MaxWaitSeconds = 24 * 60 * 60;
+
     public static Script ParseFile(string file)
     {
         try
@@ -119,6 +123,11 @@ public static class ScriptParser
             case "key":
                 Expect(1, "NAME");
                 return new KeyCommand(line, KeyNames.Parse(args[0]));
+            case "right-click":
+                Expect(0, "nothing");
+                return new RightClickCommand(line);
+            case "scan":
+                return new ScanCommand(line, ScanSettings.Parse(args));
             case "pad":
                 return Pad(line, args);
             case "expect-scene":
@@ -182,6 +191,8 @@ public static class ScriptParser
     {
         if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
             throw new FormatException($"{verb} takes a number of seconds, not \"{Echo.Short(text)}\"");
+        if (s > MaxWaitSeconds)
+            throw new FormatException($"{verb} takes at most {MaxWaitSeconds:0} seconds (a day), longer than any session, not \"{Echo.Short(text)}\"");
         return s;
     }
 

@@ -9,7 +9,8 @@ namespace Snowbell.Platform.Sessions;
 /// <summary>Writes a session as a play script that replays it: the window's size first, then every press
 /// as a wait on the game clock (and a sleep for the time a full-screen layer held that clock still) and a
 /// tap at the press's window pixels, so misses replay too; every key the same way, as a key command (a
-/// key's own press is not written: the key makes it again); a window resize as a window command, full
+/// key's own press is not written: the key makes it again), and so a press of another mouse button (a
+/// switch, while scanning) and scanning set anew, with its settings; a window resize as a window command, full
 /// screen turned on or off as a fullscreen command; a scene check at each scene change; and the end, a
 /// quit, also where the window was closed. Each line is flushed as it is written, so the file is whole up
 /// to the moment the game was closed or fell over. A script command is read after a frame and a press or
@@ -46,7 +47,8 @@ public sealed class SessionRecorder : IDisposable
         return new SessionRecorder(recording, width, height, header, log);
     }
 
-    /// <summary>At the start of a frame: the press it takes, if any, the key, and the window's size in it.</summary>
+    /// <summary>At the start of a frame: what it took (the mouse's press, a key, another mouse button,
+    /// scanning set anew), and the window's size in it.</summary>
     public void FrameStarting(FrameInput input, int width, int height)
     {
         if ((width, height) != _size)
@@ -55,18 +57,18 @@ public sealed class SessionRecorder : IDisposable
             Waits();
             Line($"window {width}x{height}");
         }
-        if (input.Key is { } key)
+        var command = input switch
         {
-            Waits();
-            Line("key " + KeyNames.Name(key));
-            _refAtNextFrame = true;
-        }
-        else if (input.Press is { } p)
-        {
-            Waits();
-            Line(string.Create(CultureInfo.InvariantCulture, $"tapat {p.X:0.##} {p.Y:0.##}"));
-            _refAtNextFrame = true;
-        }
+            { Scan: { } scan } => "scan " + scan,
+            { Key: { } key } => "key " + KeyNames.Name(key),
+            { Mouse: { } p } => string.Create(CultureInfo.InvariantCulture, $"tapat {p.X:0.##} {p.Y:0.##}"),
+            { OtherButton: true } => "right-click",
+            _ => null,
+        };
+        if (command is null) return;
+        Waits();
+        Line(command);
+        _refAtNextFrame = true;
     }
 
     /// <summary>Full screen was turned on or off, between frames.</summary>

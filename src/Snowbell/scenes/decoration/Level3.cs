@@ -36,6 +36,8 @@ public sealed class Level3 : LevelController
     protected override PressTable Presses => Table;
     /// <summary>Once the game is finished: the photo.</summary>
     public override GameObject? FocusWanted => download is { ActiveSelf: true } ? download : null;
+    /// <summary>The scan goes through the decorations before the done button, and to the photo before the replay.</summary>
+    public override int ScanGroup(GameObject o) => o.Name is "DoneBtn" or "ReplayBtn" ? 1 : 0;
 
     public override void Configure(ComponentSettings s)
     {

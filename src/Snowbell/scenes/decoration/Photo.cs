@@ -21,6 +21,12 @@ public static class Photo
     /// <summary>Whether a file name is one a photo of the game takes.</summary>
     public static bool IsFileName(string name) => NumberOf(name) is not null;
 
+    /// <summary>Whether a file name is a photo's written in any case, as a file system that folds case
+    /// takes it ("SNOWBELL 3.PNG" is "Snowbell 3.png" there).</summary>
+    public static bool IsFileNameInAnyCase(string name) =>
+        name.Length > 13 && name.StartsWith("Snowbell ", StringComparison.OrdinalIgnoreCase) && name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+        && IsFileName("Snowbell " + name[9..^4] + ".png");
+
     /// <summary>Photos may be taken from now on (the level that takes them has begun), or no more: the
     /// screen reader keeps its buffers ready meanwhile and the encoder is warmed once, so that the first
     /// photo of a launch is as quick as the rest.</summary>

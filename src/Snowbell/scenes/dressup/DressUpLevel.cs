@@ -39,6 +39,23 @@ public abstract partial class DressUpLevel : LevelController
 
     private string SpritePath(string name) => $"Sprites/{Design.Doll}/{name}";
 
+    /// <summary>The scan goes through the shelf's items, then its page arrows, then the category buttons,
+    /// then the done button; on the video offer, to watching before closing.</summary>
+    public override int ScanGroup(GameObject o)
+    {
+        if (o.Parent is { } page && Array.IndexOf(shelfitems, page) >= 0) return 0;
+        if (o.Name == "Close") return 1;
+        if (o == nextbtn || o == prevbtn) return 1;
+        if (o.Name == Design.DressButton || o.Name == Design.HairButton || o.Name == Design.AccessoryButton) return 2;
+        return o == donebtn ? 3 : 0;
+    }
+
+    /// <summary>The category button of the page shown takes a tap and changes nothing: the scan passes over it.</summary>
+    public override bool ScanPasses(GameObject o) => base.ScanPasses(o)
+        || (o.Name == Design.DressButton && shelfitems[0] is { ActiveSelf: true })
+        || (o.Name == Design.HairButton && shelfitems[3] is { ActiveSelf: true })
+        || (o.Name == Design.AccessoryButton && shelfitems[2] is { ActiveSelf: true });
+
     public override void Configure(ComponentSettings s)
     {
         base.Configure(s);

@@ -16,7 +16,8 @@ public sealed class LevelSelect : SceneController
     /// <summary>The one level the level select lets the player enter next: 1, 2 or 3; 0 before the first play.</summary>
     public static int levels;
 
-    public const string FinishedFirstLevel = "Sprites/LevelSelect/NoraSelectOff";
+    /// <summary>The dress-up levels' cards once they are finished: each with the finished badge, a tick.</summary>
+    public const string FinishedFirstLevel = "Sprites/LevelSelect/NoraSelectOff", FinishedSecondLevel = "Sprites/LevelSelect/RubySelectOff";
 
     public GameObject Level1 = null!, Level2 = null!, Level3 = null!;
     public GameObject Lock1 = null!, Lock2 = null!, Lock3 = null!;
@@ -39,6 +40,8 @@ public sealed class LevelSelect : SceneController
     protected override AudioSource EffectSource => AudioPlayer;
     /// <summary>The card whose turn it is.</summary>
     public override GameObject? FocusWanted => levels switch { 1 => Level1, 2 => Level2, 3 => Level3, _ => null };
+    /// <summary>A card out of its turn takes a tap and does nothing with it: the scan passes over it.</summary>
+    public override bool ScanPasses(GameObject o) => base.ScanPasses(o) || ((o == Level1 || o == Level2 || o == Level3) && o != FocusWanted);
 
     public override void Configure(ComponentSettings s)
     {
@@ -77,6 +80,8 @@ public sealed class LevelSelect : SceneController
         {
             Lock1.SetActive(false);
             Lock2.SetActive(false);
+            // The second level's card with the badge, as the first level's.
+            Level2.Sprite = Engine.Content.LoadSprite(FinishedSecondLevel);
         }
         StartRoutine(starcanclikc(2, () => StartRoutine(ChangeSprite())));
         // The card whose lock opens on this visit turns on: its picture is made meanwhile.

@@ -35,6 +35,18 @@ public sealed class Title : SceneController
     protected override PressTable Presses => Table;
     protected override AudioSource EffectSource => clickplay;
     public override GameObject? FocusWanted => playbtn;
+    /// <summary>The "more" button only animates: the scan passes over it.</summary>
+    public override bool ScanPasses(GameObject o) => base.ScanPasses(o) || o.Name == "MoreBtn";
+
+    /// <summary>The scan goes to play first; in the album, through the photos, then its arrows, its close or
+    /// back button, then the album button on the top bar.</summary>
+    public override int ScanGroup(GameObject o) => o.Name switch
+    {
+        Album.PrevPage or Album.NextPage or Album.PrevPhoto or Album.NextPhoto => 1,
+        Album.CloseButton or Album.BackButton => 2,
+        Album.Button => 3,
+        _ => 0,
+    };
 
     public override void Configure(ComponentSettings s)
     {
@@ -69,11 +81,14 @@ public sealed class Title : SceneController
     /// <summary>Whatever ends the scene, the album holds no pictures after it.</summary>
     public override void OnDestroy() => album?.LetGo();
 
-    /// <summary>While the album is in, its buttons and the top bar take taps; the title's own do not. (The
-    /// focus may ask before the scene has started.)</summary>
-    public override bool AcceptsTapOn(GameObject o) => canclick || (album is { TakesTaps: true } && AlbumTakes(o.Name));
+    /// <summary>While the album is in, its buttons and the top bar take taps; the title's own do not. The mute
+    /// and the social buttons answer while it slides in and out too, as they do at every other moment of the
+    /// title. (The focus may ask before the scene has started.)</summary>
+    public override bool AcceptsTapOn(GameObject o) => canclick || (album is { } a && AlbumTakes(a, o.Name));
 
-    private bool AlbumTakes(string name) => name is MuteButton or SocialButton or Album.Button || Album.Owns(name);
+    private static bool AlbumTakes(Album album, string name) =>
+        album.TakesTaps ? name is MuteButton or SocialButton or Album.Button || Album.Owns(name)
+        : album.IsIn && name is MuteButton or SocialButton;
 
     private static (GameObject, GameObject, GameObject, GameObject, GameObject) Parts(GameObject doll) =>
         (doll.GetChild(1), doll.GetChild(2), doll.GetChild(3), doll.GetChild(4), doll.GetChild(5));
@@ -108,11 +123,12 @@ public sealed class Title : SceneController
         if (name == Album.Button) StartRoutine(OpenAlbum());
     }
 
-    /// <summary>A tap while the album takes taps: on its buttons and frames, and on the top bar, whose album
-    /// button closes it again. Anything else (the backdrop) does nothing, not even the press.</summary>
+    /// <summary>A tap while the album is in: on its buttons and frames, and on the top bar, whose album button
+    /// closes it again (while it slides, on the mute and social buttons only). Anything else (the backdrop)
+    /// does nothing, not even the press.</summary>
     private void AlbumTap()
     {
-        if (TakeTap(album.TakesTaps, feedback: false) is not { } name || !AlbumTakes(name)) return;
+        if (TakeTap(album.IsIn, feedback: false) is not { } name || !AlbumTakes(album, name)) return;
         StartRoutine(click());
         Engine.Log.Info(name);
         if (name == MuteButton) ToggleMute();

@@ -64,4 +64,50 @@ public class ContentCheckTests : IDisposable
         File.Delete(Path.Combine(_content.Root, "Audio", "click.wav"));
         Assert.Contains("content/Audio/click.wav is missing", Assert.Throws<FileNotFoundException>(() => ContentCheck.Present(new ContentStore(_content.Root), Registry(), whole)).Message);
     }
+
+    public static TheoryData<string, string, string> DamagedFiles => new()
+    {
+        { "Fonts/Andika-Bold.ttf", "cut to half", "the font does not read whole" },
+        { "Fonts/Andika-Bold.ttf", "cut to a tenth", "the font does not read whole" },
+        { "Fonts/Andika-Bold.ttf", "cut to nine tenths", "the font does not read whole" },
+        { "Fonts/Andika-Bold.ttf", "a byte changed", "the font does not read whole" },
+        { "Fonts/Andika-Bold.ttf", "nothing but its first bytes", "the font does not read whole" },
+        { "Fonts/Andika-Bold.ttf", "gone", "is missing" },
+        { "Icon/Snowbell-32.png", "cut to half", "the picture does not read whole" },
+        { "Icon/Snowbell-32.png", "cut to nine tenths", "the picture does not read whole" },
+        { "Icon/Snowbell-32.png", "a byte changed", "the picture does not read whole" },
+        { "Icon/Snowbell-32.png", "gone", "is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_font_or_an_icon_missing_or_not_reading_whole_is_named_in_one_line(string file, string damage, string said)
+    {
+        _content.Scene("Main", """[ { "name": "A", "sprite": "Sprites/Square" } ]""");
+        string[] files = ["Fonts/Andika-Bold.ttf", "Icon/Snowbell-32.png"];
+        foreach (var f in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_content.Root, f))!);
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", f), Path.Combine(_content.Root, f));
+        }
+        var table = new ResourceTable(["Sprites/Square"], ["Audio/click"], ["Main"], files);
+        ContentCheck.Present(new ContentStore(_content.Root), Registry(), table);
+
+        var path = Path.Combine(_content.Root, file);
+        var whole = File.ReadAllBytes(path);
+        if (damage == "gone") File.Delete(path);
+        else File.WriteAllBytes(path, damage switch
+        {
+            "cut to half" => whole[..(whole.Length / 2)],
+            "cut to a tenth" => whole[..(whole.Length / 10)],
+            "cut to nine tenths" => whole[..(whole.Length * 9 / 10)],
+            "nothing but its first bytes" => whole[..12],
+            _ => [.. whole[..(whole.Length / 3)], (byte)(whole[whole.Length / 3] ^ 0x10), .. whole[(whole.Length / 3 + 1)..]],
+        });
+
+        var e = Assert.ThrowsAny<Exception>(() => ContentCheck.Present(new ContentStore(_content.Root), Registry(), table));
+        Assert.True(e is ContentException or InvalidDataException or FileNotFoundException, e.GetType().Name);
+        Assert.StartsWith(damage == "gone" ? $"the game's content is incomplete: content/{file} is missing" : $"content/{file}: {said}", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
 }

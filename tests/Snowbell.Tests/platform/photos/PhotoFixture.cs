@@ -48,7 +48,61 @@ public sealed class PhotoFixture : IDisposable
         return data.ToArray();
     }
 
-    /// <summary>A hash of every file and the name of every folder outside the game's own (its cache and log).</summary>
+    /// <summary>A PNG of any kind the format has, written plainly: each pixel's samples (grey; grey and
+    /// alpha; red, green and blue; all four; or a palette index), packed at the depth given, rows unfiltered,
+    /// with the palette and the transparency chunk given, and interlaced (Adam7) when asked.</summary>
+    public static byte[] PlainPng(int width, int height, int kind, int depth, Func<int, int, int[]> samples,
+        byte[]? palette = null, byte[]? transparency = null, bool interlaced = false)
+    {
+        var image = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(image, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            (int X, int Y, int Dx, int Dy)[] passes = interlaced
+                ? [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)]
+                : [(0, 0, 1, 1)];
+            foreach (var (px, py, dx, dy) in passes)
+            {
+                if (px >= width || py >= height) continue;
+                for (int y = py; y < height; y += dy)
+                {
+                    var row = new List<byte>(1 + width * 8) { 0 };
+                    int bits = 0, held = 0;
+                    for (int x = px; x < width; x += dx)
+                        foreach (var v in samples(x, y))
+                        {
+                            if (depth == 16) { row.Add((byte)(v >> 8)); row.Add((byte)v); continue; }
+                            held = held << depth | v;
+                            if ((bits += depth) < 8) continue;
+                            row.Add((byte)held);
+                            (bits, held) = (0, 0);
+                        }
+                    if (bits > 0) row.Add((byte)(held << (8 - bits)));
+                    z.Write(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(row));
+                }
+            }
+        }
+        var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        void Chunk(string type, byte[] data)
+        {
+            var t = System.Text.Encoding.ASCII.GetBytes(type);
+            png.Write(BigEndian(data.Length));
+            png.Write(t);
+            png.Write(data);
+            png.Write(BigEndian((int)Snowbell.Platform.Drawing.Png.ChunkCrc(t, data)));
+        }
+        Chunk("IHDR", [.. BigEndian(width), .. BigEndian(height), (byte)depth, (byte)kind, 0, 0, (byte)(interlaced ? 1 : 0)]);
+        if (palette is not null) Chunk("PLTE", palette);
+        if (transparency is not null) Chunk("tRNS", transparency);
+        Chunk("IDAT", image.ToArray());
+        Chunk("IEND", []);
+        return png.ToArray();
+    }
+
+    private static byte[] BigEndian(int v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+
+    /// <summary>A hash of every file and the name of every folder outside the game's own (its cache and log);
+    /// a link says where it leads, and a pipe is named, not read.</summary>
     public SortedDictionary<string, string> Contents()
     {
         var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -56,7 +110,11 @@ public sealed class PhotoFixture : IDisposable
         {
             var relative = Path.GetRelativePath(Folder, entry);
             if (relative.StartsWith("cache", StringComparison.Ordinal) || relative.StartsWith("Snowbell.", StringComparison.Ordinal)) continue;
-            all[relative] = Directory.Exists(entry) ? "folder" : $"{Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry)))} {File.GetLastWriteTimeUtc(entry):O}";
+            var link = new FileInfo(entry).LinkTarget is { } target ? $"link to {target}, " : "";
+            var kind = Snowbell.Platform.Files.FileStatus.Of(entry)?.Kind ?? Snowbell.Platform.Files.FileKind.Regular;
+            // Only a file of bytes is read: a pipe would hold the test up.
+            all[relative] = link + (kind == Snowbell.Platform.Files.FileKind.Regular
+                ? $"{Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry)))} {File.GetLastWriteTimeUtc(entry):O}" : kind.ToString());
         }
         return all;
     }

@@ -59,7 +59,8 @@ public class PhotoFolderTests : IDisposable
         // Left half red, right half blue, with a green band along the top and the bottom twelfth.
         var file = _folder.Write("Snowbell 2.png", PhotoFixture.Png(w, h, (x, y) =>
             y < h / 12 || y >= h - h / 12 ? ((byte)0, (byte)200, (byte)0) : x < w / 2 ? ((byte)220, (byte)0, (byte)0) : ((byte)0, (byte)0, (byte)220)));
-        using var bitmap = PictureDecoder.Decode(file, boxW, boxH, fit);
+        using var stream = File.OpenRead(file);
+        using var bitmap = PictureDecoder.Decode(stream, boxW, boxH, fit);
         Assert.Equal((madeW, madeH), (bitmap.Width, bitmap.Height));
         Near((220, 0, 0), bitmap.GetPixel(madeW / 4, madeH / 2));
         Near((0, 0, 220), bitmap.GetPixel(madeW * 3 / 4, madeH / 2));
@@ -73,7 +74,7 @@ public class PhotoFolderTests : IDisposable
     [InlineData(SKColorType.Rgba8888, SKAlphaType.Unpremul)]
     [InlineData(SKColorType.Rgba8888, SKAlphaType.Opaque)]
     [InlineData(SKColorType.Gray8, SKAlphaType.Opaque)]
-    [InlineData(SKColorType.Rgba16161616, SKAlphaType.Unpremul)]  // not streamed: decoded whole by Skia
+    [InlineData(SKColorType.Rgba16161616, SKAlphaType.Unpremul)]
     public void Rows_read_as_they_come_match_the_picture_decoded_whole(SKColorType type, SKAlphaType alpha)
     {
         // Noise and gradients, so that the encoder uses every filter.
@@ -81,7 +82,8 @@ public class PhotoFolderTests : IDisposable
         var noise = Enumerable.Range(0, 97 * 61).Select(_ => (byte)random.Next(256)).ToArray();
         var file = _folder.Write("Snowbell 3.png", PhotoFixture.SkiaPng(97, 61, type, alpha, (x, y) =>
             new SKColor((byte)(x * 2), (byte)(y * 4), noise[y * 97 + x], alpha == SKAlphaType.Opaque ? (byte)255 : (byte)(x + y * 2))));
-        using var streamed = PictureDecoder.Decode(file, 97, 61, PictureFit.Whole);
+        using var stream = File.OpenRead(file);
+        using var streamed = PictureDecoder.Decode(stream, 97, 61, PictureFit.Whole);
         using var codec = SKCodec.Create(file);
         using var whole = new SKBitmap(new SKImageInfo(97, 61, SKColorType.Rgba8888, SKAlphaType.Premul));
         Assert.Equal(SKCodecResult.Success, codec.GetPixels(whole.Info, whole.GetPixels()));
@@ -92,6 +94,68 @@ public class PhotoFolderTests : IDisposable
                 Assert.True(Math.Abs(a.Red - b.Red) <= 1 && Math.Abs(a.Green - b.Green) <= 1 && Math.Abs(a.Blue - b.Blue) <= 1 && a.Alpha == b.Alpha,
                     $"({x}, {y}): {a} read row by row, {b} whole");
             }
+    }
+
+    /// <summary>Every kind of PNG a folder may hold, each by its colour type and depth, with its transparency.</summary>
+    public static TheoryData<string, int, int, bool> Kinds => new()
+    {
+        { "grey", 0, 1, false }, { "grey", 0, 2, false }, { "grey", 0, 4, false }, { "grey", 0, 16, false }, { "grey", 0, 16, true },
+        { "grey", 0, 8, true }, { "grey and alpha", 4, 16, false }, { "colour", 2, 16, false }, { "colour", 2, 8, true },
+        { "colour", 2, 16, true }, { "colour and alpha", 6, 16, false },
+        { "palette", 3, 1, false }, { "palette", 3, 2, true }, { "palette", 3, 4, false }, { "palette", 3, 8, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_PNG_of_any_depth_or_a_palette_is_read_row_by_row_as_Skia_reads_it_whole(string what, int kind, int depth, bool transparency)
+    {
+        int w = 53, h = 29, most = (1 << depth) - 1;
+        var random = new Random(kind * 100 + depth);
+        var channels = kind switch { 0 or 3 => 1, 4 => 2, 2 => 3, _ => 4 };
+        var noise = Enumerable.Range(0, w * h * channels).Select(_ => random.Next(most + 1)).ToArray();
+        // Alphas of 16 bits as Skia would write them (a byte twice), so that both read them alike.
+        int[] Samples(int x, int y) => Enumerable.Range(0, channels).Select(c =>
+            depth == 16 && (kind is 4 or 6) && c == channels - 1 ? noise[(y * w + x) * channels + c] >> 8 << 8 | noise[(y * w + x) * channels + c] >> 8
+            : x == 3 ? 0 : noise[(y * w + x) * channels + c]).ToArray();
+        var entries = kind == 3 ? 1 << depth : 0;
+        var palette = kind == 3 ? Enumerable.Range(0, entries * 3).Select(_ => (byte)random.Next(256)).ToArray() : null;
+        byte[]? trns = !transparency ? null
+            : kind == 3 ? Enumerable.Range(0, entries - 1).Select(_ => (byte)random.Next(256)).ToArray() // the last entry opaque
+            : kind == 0 ? [0, 0] : [0, 0, 0, 0, 0, 0]; // the colour of column 3 is transparent
+        var file = _folder.Write("Snowbell 3.png", PhotoFixture.PlainPng(w, h, kind, depth, Samples, palette, trns));
+
+        using (var header = File.OpenRead(file)) Assert.True(PngRows.ReadHeader(header)!.Value.Streamed, $"{what} at {depth} bits is not streamed");
+        using var stream = File.OpenRead(file);
+        using var streamed = PictureDecoder.Decode(stream, w, h, PictureFit.Whole);
+        using var codec = SKCodec.Create(file);
+        using var whole = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        Assert.Equal(SKCodecResult.Success, codec.GetPixels(whole.Info, whole.GetPixels()));
+        // Premultiplied, as both hold them: at 16 bits Skia multiplies before it rounds, a unit apart at most.
+        var (mine, skia) = (streamed.GetPixelSpan().ToArray(), whole.GetPixelSpan().ToArray());
+        for (int i = 0; i < mine.Length; i++)
+            Assert.True(Math.Abs(mine[i] - skia[i]) <= (i % 4 == 3 ? 0 : 1),
+                $"{what}, {depth} bits: ({i / 4 % w}, {i / 4 / w}): {Convert.ToHexString(mine, i / 4 * 4, 4)} read row by row, {Convert.ToHexString(skia, i / 4 * 4, 4)} whole");
+    }
+
+    [Fact]
+    public void A_large_picture_is_never_decoded_whole_and_an_interlaced_one_only_when_small()
+    {
+        // The folder's hostile file: a 16-bit picture of 16384x2441 in a few hundred kilobytes, of which
+        // Skia's whole decode takes 160 MB; read row by row, it takes two of its rows.
+        var large = _folder.Write("Snowbell 4.png", PhotoFixture.PlainPng(16384, 2441, 2, 16, (x, y) => [x * 4, y * 26, 40000]));
+        using (var stream = File.OpenRead(large))
+        using (var bitmap = PictureDecoder.Decode(stream, 268, 151, PictureFit.Whole))
+        {
+            Assert.Equal((268, 40), (bitmap.Width, bitmap.Height));
+            Near((127, 126, 155), bitmap.GetPixel(134, 20), 3);
+        }
+        var small = _folder.Write("Snowbell 5.png", PhotoFixture.PlainPng(300, 200, 2, 8, (x, y) => [200, x % 256, y], interlaced: true));
+        using (var stream = File.OpenRead(small))
+        using (var bitmap = PictureDecoder.Decode(stream, 150, 100, PictureFit.Whole))
+            Near((200, 150, 100), bitmap.GetPixel(75, 50), 3);
+        var interlaced = _folder.Write("Snowbell 6.png", PhotoFixture.PlainPng(2600, 1600, 0, 8, (x, y) => [x % 256], interlaced: true));
+        using (var stream = File.OpenRead(interlaced))
+            Assert.Contains("interlaced", Assert.Throws<UnreadablePictureException>(() => PictureDecoder.Decode(stream, 268, 151, PictureFit.Fill)).Message);
     }
 
     /// <summary>A PNG that is all header: its size, and nothing to draw.</summary>
@@ -196,8 +260,6 @@ public class PhotoFolderTests : IDisposable
         var photos = Photos();
         foreach (var p in new[] { keep, gone }) Done(photos.Load(p, 64, 36, PictureFit.Fill, keep: true)).Dispose();
         File.Delete(gone.Path);
-        var stranger = Path.Combine(photos.Thumbnails.Folder, "notes.txt");
-        File.WriteAllText(stranger, "not the cache's");
         // What a write of an entry cut short leaves, long ago, and one under way now.
         string Unfinished(string name, TimeSpan age)
         {
@@ -206,15 +268,90 @@ public class PhotoFolderTests : IDisposable
             File.SetLastWriteTimeUtc(file, DateTime.UtcNow - age);
             return file;
         }
-        var old = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 80, 45))}.0123abcd.tmp", TimeSpan.FromHours(1));
-        var young = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 96, 54))}.4567cdef.tmp", TimeSpan.FromSeconds(5));
+        var old = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 80, 45))}.0123456789abcdef0123456789abcdef.tmp", TimeSpan.FromHours(1));
+        var young = Unfinished($".{Path.GetFileName(photos.Thumbnails.FileFor(keep, 96, 54))}.456789abcdef0123456789abcdef0123.tmp", TimeSpan.FromSeconds(5));
+        // Files of other names, old ones too, however like the cache's own they look.
+        var strangers = new[]
+        {
+            "notes.txt", "notmine-1x1.thumb", ".my.thumb.backup.tmp", ".notmine-1x1.thumb.0123456789abcdef0123456789abcdef.tmp",
+            "0123456789abcdef-1f-8dc1e2b3a4f5e6d-64x36.thumb.bak", "0123456789ABCDEF-1f-8dc1e2b3a4f5e6d-64x36.thumb",
+        }.Select(n => Unfinished(n, TimeSpan.FromDays(30))).ToList();
         var listed = await photos.List(Photo.NumberOf);
         Assert.Equal([keep], listed);
         Assert.True(File.Exists(photos.Thumbnails.FileFor(keep, 64, 36)));
         Assert.False(File.Exists(photos.Thumbnails.FileFor(gone, 64, 36)));
-        Assert.True(File.Exists(stranger));
+        Assert.All(strangers, f => Assert.True(File.Exists(f), $"{Path.GetFileName(f)} was removed"));
         Assert.False(File.Exists(old));
         Assert.True(File.Exists(young));
+    }
+
+    [Fact]
+    public async Task Pipes_under_photos_names_or_a_thumbnail_s_hold_up_no_worker_and_are_left_out()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // no pipes in the file system
+        var good = Enumerable.Range(2, 3).Select(n => FileOf(_folder.Photo(n, minute: n))).ToList();
+        // A pipe far off, so that the links' own text is longer than any PNG's shortest.
+        var far = Directory.CreateDirectory(Path.Combine(_folder.Folder, "a folder with a name long enough to pass for a picture's length")).FullName;
+        var pipe = Path.Combine(far, "pipe");
+        MakePipe(pipe);
+        foreach (var n in new[] { 7, 8, 9 }) File.CreateSymbolicLink(Path.Combine(_folder.Folder, $"Snowbell {n}.png"), pipe);
+        var photos = Photos();
+        Directory.CreateDirectory(photos.Thumbnails.Folder);
+        MakePipe(photos.Thumbnails.FileFor(good[0], 64, 36));
+        var before = _folder.Contents();
+
+        var listed = await photos.List(Photo.NumberOf);
+        var loads = listed.Select(p => photos.Load(p, 64, 36, PictureFit.Fill, keep: true)).ToList();
+
+        Assert.Equal(6, listed.Count);
+        foreach (var load in loads) Done(load);
+        Assert.All(loads.Where(l => good.Contains(l.Photo)), l => Near(PhotoFixture.ColourOf(int.Parse(l.Photo.Name[9..^4])), ColourAt(l.Sprite!, 0.5f, 0.5f)));
+        Assert.All(loads.Where(l => !good.Contains(l.Photo)), l => Assert.Null(l.Sprite));
+        Assert.Equal(3, _log.Lines.Count(l => l.EndsWith(": it is not a file but a pipe", StringComparison.Ordinal)));
+        Assert.Equal(before, _folder.Contents());
+        foreach (var load in loads) load.Dispose();
+    }
+
+    [Fact]
+    public void A_read_the_system_never_answers_is_given_up_and_holds_up_no_other_photo()
+    {
+        var photos = Photos();
+        var files = Enumerable.Range(2, 7).Select(n => FileOf(_folder.Photo(n, minute: n))).ToList();
+        // More held than there are workers, as a disk that stopped answering would hold them.
+        var held = files.Take(4).ToList();
+        using var never = new ManualResetEventSlim();
+        Assert.True(SpinWait.SpinUntil(() => PhotoFolder.Pending == 0, TimeSpan.FromSeconds(20)));
+        var heldBefore = PhotoFolder.Held; // pictures of other tests' loads, not let go of yet
+        PhotoFolder.BeforeRead = path => { if (held.Any(h => h.Path == path)) never.Wait(); };
+        PictureWorkers.StuckAfter = TimeSpan.FromSeconds(1);
+        try
+        {
+            var loads = files.Select(f => photos.Load(f, 64, 36, PictureFit.Fill, keep: true)).ToList();
+            foreach (var load in loads) Done(load);
+            Assert.All(loads.Where(l => !held.Contains(l.Photo)), l => Near(PhotoFixture.ColourOf(int.Parse(l.Photo.Name[9..^4])), ColourAt(l.Sprite!, 0.5f, 0.5f)));
+            Assert.All(loads.Where(l => held.Contains(l.Photo)), l => Assert.Null(l.Sprite));
+            Assert.Equal(4, _log.Lines.Count(l => l.EndsWith(": it was not read within 1 s", StringComparison.Ordinal)));
+
+            // Answered at last, the reads held come to nothing: the album has gone on without them.
+            never.Set();
+            Assert.True(SpinWait.SpinUntil(() => PhotoFolder.Pending == 0, TimeSpan.FromSeconds(20)));
+            Assert.All(loads.Where(l => held.Contains(l.Photo)), l => Assert.Null(l.Sprite));
+            Assert.Equal(heldBefore + loads.Count(l => l.Sprite is not null), PhotoFolder.Held);
+            foreach (var load in loads) load.Dispose();
+        }
+        finally
+        {
+            PhotoFolder.BeforeRead = null;
+            PictureWorkers.StuckAfter = PictureWorkers.DefaultStuckAfter;
+            never.Set();
+        }
+    }
+
+    private static void MakePipe(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]

@@ -249,6 +249,33 @@ public class ServiceTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Two_games_on_one_data_folder_each_keep_a_log_of_their_own_and_the_one_before_both_is_kept()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "snowbell-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var data = new DataFolder(dir);
+            using (var before = LogFile.Open(data, TextWriter.Null)) before.Write("the run before both");
+            string Log(string name) => File.ReadAllText(Path.Combine(dir, name)).Trim();
+
+            // Both at once, as a parent's double click starts them: each writes its own file, whole.
+            var first = LogFile.Open(data, TextWriter.Null);
+            var second = LogFile.Open(data, TextWriter.Null);
+            Parallel.For(0, 200, i => (i % 2 == 0 ? first : second).Write(i % 2 == 0 ? "first" : "second"));
+            Assert.Equal((LogFile.Name, "Snowbell.2.log"), (first.FileName, second.FileName));
+            Assert.Equal("the run before both", Log("Snowbell.prev.log"));
+            first.Dispose();
+            // A third while the second plays takes the first's place, and keeps the first's log as its previous.
+            using (var third = LogFile.Open(data, TextWriter.Null)) third.Write("third");
+            second.Dispose();
+            Assert.Equal(Enumerable.Repeat("first", 100), Log("Snowbell.prev.log").Split('\n'));
+            Assert.Equal(Enumerable.Repeat("second", 100), Log("Snowbell.2.log").Split('\n'));
+            Assert.Equal("third", Log("Snowbell.log"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     /// <summary>A disk that has just filled up: every write fails as a full one does.</summary>
     private sealed class FullDisk : MemoryStream
     {
@@ -268,5 +295,18 @@ public class ServiceTests
         var said = complaints.ToString().Trim().Split('\n');
         Assert.Single(said);
         Assert.Contains("No space left on device", said[0]);
+    }
+
+    [Fact]
+    public void A_log_that_stops_counts_as_a_fault_of_its_kind_once()
+    {
+        var complaints = new StringWriter();
+        var log = new GameLog { Recording = true };
+        using var file = new LogFile(new FullDisk(), complaints) { Broken = line => log.Fault("log", line) };
+        log.AddSink(file.Write);
+        Parallel.For(0, 100, i => log.Info($"line {i}"));
+        Assert.Equal(1, log.Faults["log"]);
+        Assert.Contains("the log cannot be written any more (No space left on device)", log.FirstFaults["log"]);
+        Assert.Empty(complaints.ToString()); // told once, to whoever counts it
     }
 }

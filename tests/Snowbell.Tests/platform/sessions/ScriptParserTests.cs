@@ -5,6 +5,10 @@ namespace Snowbell.Tests.Platform;
 
 public class ScriptParserTests
 {
+    private const string Zeros308 = "00000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000"
+        + "00000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000"
+        + "0000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000000";
+
     public static TheoryData<string, ScriptCommand?> Good => new()
     {
         { "", null },
@@ -12,6 +16,7 @@ public class ScriptParserTests
         { "# the title first", null },
         { "wait 1.5", new WaitCommand(7, 1.5) },
         { "wait 0", new WaitCommand(7, 0) },
+        { "wait 86400", new WaitCommand(7, 86400) },
         { "  sleep 6   # the advertisement", new SleepCommand(7, 6) },
         { "tap PlayBtn", new TapCommand(7, "PlayBtn") },
         { "tap Nora/1", new TapCommand(7, "Nora/1") },
@@ -31,6 +36,12 @@ public class ScriptParserTests
         { "window 960x600", new WindowCommand(7, 960, 600) },
         { "fullscreen  # F11", new FullScreenCommand(7) },
         { "quit # done", new QuitCommand(7) },
+        { "right-click", new RightClickCommand(7) },
+        { "scan off", new ScanCommand(7, ScanSettings.Off) },
+        { "scan one 1.5", new ScanCommand(7, new ScanSettings(ScanMode.OneSwitch, 1.5, 0.3)) },
+        { "scan one 0.8 tremor 0", new ScanCommand(7, new ScanSettings(ScanMode.OneSwitch, 0.8, 0)) },
+        { "scan two space enter", new ScanCommand(7, new ScanSettings(ScanMode.TwoSwitches)) },
+        { "scan two right-click click tremor 2", new ScanCommand(7, new ScanSettings(ScanMode.TwoSwitches, TremorSeconds: 2, Move: Switch.RightClick, Tap: Switch.Click)) },
         { "pad 1 plug", new PadCommand(7, 1, PadAction.Plug) },
         { "pad 8 unplug", new PadCommand(7, 8, PadAction.Unplug) },
         { "pad 2 press a", new PadCommand(7, 2, PadAction.Press, PadButton.A) },
@@ -51,6 +62,9 @@ public class ScriptParserTests
     [InlineData("wait soon", "a number of seconds")]
     [InlineData("wait -1", "a number of seconds")]
     [InlineData("sleep NaN", "a number of seconds")]
+    [InlineData("wait 86400.5", "wait takes at most 86400 seconds (a day)")]
+    [InlineData("sleep 100000", "sleep takes at most 86400 seconds (a day)")]
+    [InlineData("wait 1" + Zeros308, "wait takes at most 86400 seconds (a day)")]
     [InlineData("tap", "tap takes NAME")]
     [InlineData("tap Play Btn", "tap takes NAME")]
     [InlineData("tap \"\"", "the name is empty")]
@@ -72,6 +86,20 @@ public class ScriptParserTests
     [InlineData("quit now", "quit takes nothing")]
     [InlineData("window 100x100", "smaller than 480x360")]
     [InlineData("window big", "WIDTHxHEIGHT")]
+    [InlineData("right-click 10 10", "right-click takes nothing")]
+    [InlineData("scan", "scan takes off, one SECONDS")]
+    [InlineData("scan on", "scan takes off, one SECONDS")]
+    [InlineData("scan off now", "scan takes off, one SECONDS")]
+    [InlineData("scan one", "scan takes off, one SECONDS")]
+    [InlineData("scan one 0.5", "the scan's step takes seconds from 0.8 to 5, not \"0.5\"")]
+    [InlineData("scan one 6", "from 0.8 to 5")]
+    [InlineData("scan one fast", "from 0.8 to 5")]
+    [InlineData("scan one 1.5 tremor 2.5", "the tremor time takes seconds from 0 to 2")]
+    [InlineData("scan one 1.5 tremor", "scan takes off, one SECONDS")]
+    [InlineData("scan one 1.5 jitter 0.2", "scan takes off, one SECONDS")]
+    [InlineData("scan two space", "scan takes off, one SECONDS")]
+    [InlineData("scan two space space", "the two switches are both space")]
+    [InlineData("scan two space escape", "a switch is one of space, enter, click, right-click, not \"escape\"")]
     [InlineData("pad plug", "pad takes N plug")]
     [InlineData("pad 0 plug", "pad takes N plug")]
     [InlineData("pad 9 plug", "pad takes N plug")]

@@ -1,25 +1,37 @@
 using System.Diagnostics;
 using System.Text;
+using Package;
+using Snowbell.Core;
+using Snowbell.Tools;
 
-namespace Snowbell.Desktop.Tests;
+namespace Snowbell.Package.Tests;
 
-/// <summary>The Linux package's add-to-menu.sh, run from folders named as players name them: the menu entry
-/// it writes is valid and starts the program in that folder.</summary>
+/// <summary>The Linux package's add-to-menu.sh and remove-from-menu.sh, run from folders named as players
+/// name them: the menu entry is valid, starts the program in that folder, and has the name the .deb's has,
+/// so that a player who does both has one entry; taking it away takes only that.</summary>
 public sealed class MenuEntryTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("snowbell-menu").FullName;
+    private static readonly string Root = RepoRoot.Find() ?? throw new InvalidOperationException("no repository above the tests");
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string Extras =>
-        Path.Combine(RepoRoot(), "tools", "Package", "linux");
-
-    private static string RepoRoot()
+    /// <summary>The Linux package's folder as Layout makes it, at a place named as given.</summary>
+    private string Folder(string name)
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Snowbell.slnx"))) return d.FullName;
-        throw new InvalidOperationException("no Snowbell.slnx above the tests");
+        var published = Path.Combine(_dir, "published");
+        if (!Directory.Exists(published))
+        {
+            Directory.CreateDirectory(published);
+            File.WriteAllText(Path.Combine(published, "Snowbell.Desktop"), "#!/bin/sh\n");
+        }
+        var place = Path.Combine(_dir, "games", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(place)!);
+        Layout.Linux(published, place, Root);
+        return place;
     }
+
+    private string Entry(string data) => Path.Combine(data, "applications", AppIdentity.Id + ".desktop");
 
     [SkippableTheory]
     [InlineData("Snowbell")]
@@ -36,17 +48,13 @@ public sealed class MenuEntryTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "the menu entry is for Linux desktops");
         var validator = FindOnPath("desktop-file-validate");
         Skip.If(validator is null, "desktop-file-validate is not installed (apt-get install desktop-file-utils)");
-        var place = Path.Combine(_dir, "games", folder);
-        Directory.CreateDirectory(place);
-        foreach (var f in new[] { "add-to-menu.sh", "Snowbell.desktop" }) File.Copy(Path.Combine(Extras, f), Path.Combine(place, f));
-        File.WriteAllText(Path.Combine(place, "Snowbell"), "#!/bin/sh\n");
-        File.WriteAllBytes(Path.Combine(place, "Snowbell.png"), [137, 80, 78, 71]);
+        var place = Folder(folder);
         var data = Path.Combine(_dir, "data");
 
         var (code, output) = Run("sh", [Path.Combine(place, "add-to-menu.sh")], ("XDG_DATA_HOME", data));
         Assert.True(code == 0, output);
 
-        var entry = Path.Combine(data, "applications", "snowbell.desktop");
+        var entry = Entry(data);
         var (valid, said) = Run(validator!, [entry]);
         Assert.True(valid == 0 && said.Trim().Length == 0, $"desktop-file-validate: {said}\n{File.ReadAllText(entry)}");
         var keys = File.ReadAllLines(entry).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
@@ -55,7 +63,32 @@ public sealed class MenuEntryTests : IDisposable
         Assert.Equal("Snowbell", keys["Name"]);
     }
 
-    /// <summary>A string value as the Desktop Entry Specification reads it: \s, \n, \t, \r and \\.</summary>
+    [SkippableFact]
+    public void The_folder_carries_no_menu_entry_that_cannot_start_the_game_and_remove_from_menu_takes_away_only_its_own()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the menu entry is for Linux desktops");
+        var place = Folder("Snowbell");
+        // A desktop entry cannot name the folder it is in: one in the folder would start the game only from
+        // a PATH that holds it, so there is none; add-to-menu.sh writes the entry with the folder's path.
+        Assert.Empty(Directory.GetFiles(place, "*.desktop"));
+        var data = Path.Combine(_dir, "data");
+        Assert.Equal(0, Run("sh", [Path.Combine(place, "add-to-menu.sh")], ("XDG_DATA_HOME", data)).Code);
+        Assert.True(File.Exists(Entry(data)));
+
+        var (code, said) = Run("sh", [Path.Combine(place, "remove-from-menu.sh")], ("XDG_DATA_HOME", data));
+        Assert.True(code == 0, said);
+        Assert.False(File.Exists(Entry(data)), said);
+        Assert.Equal(0, Run("sh", [Path.Combine(place, "remove-from-menu.sh")], ("XDG_DATA_HOME", data)).Code);
+
+        // An entry of that name that the script did not write (the player's own) is left where it is.
+        File.WriteAllText(Entry(data), "[Desktop Entry]\nType=Application\nName=Mine\nExec=mine\n");
+        (code, said) = Run("sh", [Path.Combine(place, "remove-from-menu.sh")], ("XDG_DATA_HOME", data));
+        Assert.True(code == 0, said);
+        Assert.Equal("[Desktop Entry]\nType=Application\nName=Mine\nExec=mine\n", File.ReadAllText(Entry(data)));
+        Assert.Contains("left as it is", said);
+    }
+
+    /// <summary>A string value as the freedesktop desktop-entry format reads it: \s, \n, \t, \r and \\.</summary>
     private static string Unescape(string value)
     {
         var s = new StringBuilder();
@@ -67,7 +100,7 @@ public sealed class MenuEntryTests : IDisposable
         return s.ToString();
     }
 
-    /// <summary>The arguments of an Exec value as the Desktop Entry Specification reads them: words apart
+    /// <summary>The arguments of an Exec value as the freedesktop desktop-entry format reads them: words apart
     /// at spaces, a word in double quotes taken whole with \", \`, \$ and \\ unescaped, and %% a percent.</summary>
     private static List<string> ExecArguments(string exec)
     {
