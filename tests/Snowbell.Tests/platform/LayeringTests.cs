@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 namespace Snowbell.Tests.Platform;
 
 /// <summary>The layers as the README draws them: game code talks only to the engine layer, never to
-/// raylib; the engine layer names no scene or game type; and an engine folder uses only folders of a lower
+/// the window library (SDL); the engine layer names no scene or game type; and an engine folder uses only folders of a lower
 /// rank. Read from the source files: a <c>using</c> or a qualified name is a use.</summary>
 public static partial class Layering
 {
@@ -38,7 +38,7 @@ public static partial class Layering
         var game = Path.Combine(src, "Snowbell");
         foreach (var folder in GameFolders)
             foreach (var (file, code) in Sources(Path.Combine(game, folder)))
-                if (Raylib().IsMatch(code)) found.Add($"{Relative(game, file)}: game code names raylib");
+                if (WindowLibrary().IsMatch(code)) found.Add($"{Relative(game, file)}: game code names the window library");
 
         var platform = Path.Combine(game, "platform");
         foreach (var file in Directory.EnumerateFiles(platform, "*.cs"))
@@ -54,7 +54,7 @@ public static partial class Layering
             foreach (var (file, code) in Sources(dir))
             {
                 var name = Relative(platform, file);
-                if (Raylib().IsMatch(code)) found.Add($"{name}: the engine layer names raylib");
+                if (WindowLibrary().IsMatch(code)) found.Add($"{name}: the engine layer names the window library");
                 foreach (Match m in GameNamespace().Matches(code))
                     found.Add($"{name}: the engine layer uses {m.Value}");
                 foreach (var used in EngineFolders().Matches(code).Select(m => m.Groups[1].Value.ToLowerInvariant()).Distinct())
@@ -84,8 +84,9 @@ public static partial class Layering
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
     private static partial Regex Comment();
 
-    [GeneratedRegex(@"\bRaylib")]
-    private static partial Regex Raylib();
+    /// <summary>SDL3-CS's namespace and its functions, types and constants (SDL_...), or raylib's.</summary>
+    [GeneratedRegex(@"\b(?:SDL3?\b|SDL_\w|Raylib)")]
+    private static partial Regex WindowLibrary();
 
     [GeneratedRegex(@"\bSnowbell\.(Core|Scenes|Ads|Soak|Desktop)\b")]
     private static partial Regex GameNamespace();
@@ -123,8 +124,8 @@ public class LayeringTests : IDisposable
     [InlineData("platform/input/Keys.cs", "namespace Snowbell.Platform.Input;\nclass K { Snowbell.Platform.Content.ContentStore? S; }", "input/Keys.cs: input (rank 2) uses content (rank 3)")]
     [InlineData("platform/content/Store.cs", "using Snowbell.Platform.Photos;\nnamespace Snowbell.Platform.Content;", "content/Store.cs: content (rank 3) uses photos (rank 3)")]
     [InlineData("platform/engine/Scene.cs", "using Snowbell.Scenes;\nnamespace Snowbell.Platform.Engine;", "engine/Scene.cs: the engine layer uses Snowbell.Scenes")]
-    [InlineData("platform/audio/Device.cs", "using Raylib_cs;\nnamespace Snowbell.Platform.Audio;", "audio/Device.cs: the engine layer names raylib")]
-    [InlineData("scenes/title/Title.cs", "namespace Snowbell.Scenes.Title;\nclass T { void F() => Raylib_cs.Raylib.CloseWindow(); }", "scenes/title/Title.cs: game code names raylib")]
+    [InlineData("platform/audio/Device.cs", "using SDL;\nnamespace Snowbell.Platform.Audio;", "audio/Device.cs: the engine layer names the window library")]
+    [InlineData("scenes/title/Title.cs", "namespace Snowbell.Scenes.Title;\nclass T { void F() => SDL.SDL3.SDL_Quit(); }", "scenes/title/Title.cs: game code names the window library")]
     [InlineData("platform/widgets/Button.cs", "namespace Snowbell.Platform.Widgets;", "widgets/: an engine folder with no rank")]
     [InlineData("platform/Loose.cs", "namespace Snowbell.Platform;", "Loose.cs: an engine file outside the ranked folders")]
     public void A_use_against_the_layers_is_named(string file, string code, string expected)
@@ -137,7 +138,7 @@ public class LayeringTests : IDisposable
     [Fact]
     public void A_use_named_only_in_a_comment_or_allowed_by_the_table_passes()
     {
-        Write("platform/time/Clock.cs", "namespace Snowbell.Platform.Time;\n/// <see cref=\"Snowbell.Platform.Engine.GameEngine\"/>\n// Raylib, Snowbell.Scenes\nclass C { }");
+        Write("platform/time/Clock.cs", "namespace Snowbell.Platform.Time;\n/// <see cref=\"Snowbell.Platform.Engine.GameEngine\"/>\n// SDL_Quit, Snowbell.Scenes\nclass C { }");
         Write("platform/content/ObjectDef.cs", "using Snowbell.Platform.Engine;\nnamespace Snowbell.Platform.Content;");
         Assert.Empty(Layering.Violations(_root.FullName));
     }
