@@ -262,8 +262,13 @@ public sealed class GameProcess : IDisposable
         foreach (var (name, value) in Environment) psi.Environment[name] = value;
         foreach (var name in Unset) psi.Environment.Remove(name);
         var p = Process.Start(psi)!;
+        _started.Add(p);
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), Limit, args);
     }
+
+    /// <summary>Every game this test started: one left running by a failed assertion is ended with the test,
+    /// so that its window does not take the next test's keys on a shared display.</summary>
+    private readonly List<Process> _started = new();
 
     /// <summary>Beside the working folder, so that what a test finds in that folder is the game's doing only.</summary>
     private string OpenerFolder => Folder + "-opener";
@@ -285,6 +290,18 @@ public sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in _started)
+        {
+            try
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit();
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { } // disposed by Finish, or gone
+        }
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
         try { if (Directory.Exists(OpenerFolder)) Directory.Delete(OpenerFolder, recursive: true); }

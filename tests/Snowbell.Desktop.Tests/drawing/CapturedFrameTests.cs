@@ -154,7 +154,15 @@ public sealed class CapturedFrameTests(CaptureDisplay display) : IClassFixture<C
             if (frame.Window.Width > 0) checks.Watch();
         }, outside: window =>
         {
-            Thread.Sleep(7400);
+            // Once the script's last resize has come, while it sleeps: a resize from outside that raced one of
+            // the script's own would fail the script, not the frames, on a machine slow enough.
+            foreach (var size in new[] { "1920x760", "1600x900" })
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!display.XDoTool("getwindowgeometry", window).Contains($"Geometry: {size}") && clock.Elapsed < TimeSpan.FromSeconds(60))
+                    Thread.Sleep(10);
+            }
+            Thread.Sleep(200);
             display.XDoTool("windowsize", window, "1500", "844");
             Thread.Sleep(200);
             display.XDoTool("windowsize", window, "1280", "720");

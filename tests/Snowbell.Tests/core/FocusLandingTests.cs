@@ -129,4 +129,29 @@ public class FocusLandingTests
         Assert.Equal("PlayBtn", Landed(host, 20)); // the card closed, then the title
         Assert.Equal(SceneNames.Title, host.Scene);
     }
+
+    /// <summary>The mute and social buttons answer while the album slides in, when nothing else can be tapped:
+    /// the focus may rest there meanwhile, but goes back to the album's button (which closes it) once it has come.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_album_opened_gives_the_focus_back_to_its_button_from_the_mute_button_once_it_has_slid_in(bool scanning)
+    {
+        using var host = FromTitle();
+        if (scanning)
+        {
+            host.StartScanning(new ScanSettings(ScanMode.TwoSwitches)); // Space steps, Enter taps
+            host.PressKey(Key.Space);
+            host.RunFor(0.5); // past the tremor time
+        }
+        else
+        {
+            host.PressKey(Key.Down);
+            host.TabTo("AlbumBtn");
+        }
+        Assert.Equal("AlbumBtn", host.Focused());
+        host.PressKey(Key.Enter);
+        host.RunFor(2);
+        Assert.Equal("AlbumBtn", host.Focused());
+    }
 }

@@ -38,6 +38,9 @@ public sealed class Focus
     /// <summary>Where the focus last was in the scene, to find the nearest when it is lost.</summary>
     private Vector2? _last;
     private FocusTarget? _layer;
+    /// <summary>The focus came to rest on a button kept aside only because nothing else could be reached then
+    /// (the album sliding in, with the mute button answering): it goes on by itself once something else can.</summary>
+    private bool _asideForNow;
     private readonly Dictionary<FocusRing, (Sprite, Sprite)> _ringPictures = new();
 
     internal Focus(GameEngine engine) => _engine = engine;
@@ -178,6 +181,7 @@ public sealed class Focus
         {
             _object = t.Object;
             _last = t.Centre;
+            _asideForNow = false;
         }
     }
 
@@ -219,7 +223,14 @@ public sealed class Focus
         bool Lands(GameObject o) => Reaches(o, gate) && !(Scanning && guide is not null && guide.ScanPasses(o));
         if (_object is { } o && Lands(o))
         {
-            _last = CentreOf(o);
+            if (_asideForNow && guide is not null
+                && (_before.LastOrDefault(b => Lands(b) && !guide.IsAside(b)) ?? Landing(gate, guide, Lands, skipAside: true)) is { } other
+                && !guide.IsAside(other))
+            {
+                (_object, _asideForNow) = (other, false);
+                _before.Remove(other);
+            }
+            _last = CentreOf(_object);
             return;
         }
         if (_object is { } lost && (!Scanning || !Reaches(lost, gate)))
@@ -231,10 +242,23 @@ public sealed class Focus
         _before.RemoveAll(b => b.IsDestroyed || !b.ActiveInHierarchy);
         _object = _before.LastOrDefault(Lands);
         if (_object is not null) _before.Remove(_object);
-        else if (guide is { FocusWanted: { } wanted } && Lands(wanted)) _object = wanted;
-        else if (Scanning) _object = ScanOrder().FirstOrDefault().Object; // the top of the scan's order
-        else _object = NearestTo(_last ?? ViewCentre(), gate, skipAside: true) ?? NearestTo(_last ?? ViewCentre(), gate, skipAside: false);
+        else
+        {
+            _object = Landing(gate, guide, Lands, skipAside: false);
+            _asideForNow = _object is not null && guide is not null && guide.IsAside(_object);
+        }
         if (_object is not null) _last = CentreOf(_object);
+    }
+
+    /// <summary>Where the focus lands with nothing to go back to: what the scene wants next; else, scanning, the
+    /// top of the scan's order (the buttons kept aside come last in it); else the nearest, the buttons kept
+    /// aside only if nothing else can be reached (or never, with <paramref name="skipAside"/>).</summary>
+    private GameObject? Landing(ITapGate? gate, IFocusGuide? guide, Func<GameObject, bool> lands, bool skipAside)
+    {
+        if (guide is { FocusWanted: { } wanted } && lands(wanted)) return wanted;
+        if (Scanning) return ScanOrder().FirstOrDefault().Object;
+        var from = _last ?? ViewCentre();
+        return NearestTo(from, gate, skipAside: true) ?? (skipAside ? null : NearestTo(from, gate, skipAside: false));
     }
 
     private Vector2 ViewCentre() => new(_engine.View.Rect.X + _engine.View.Rect.Width / 2f, _engine.View.Rect.Y + _engine.View.Rect.Height / 2f);
