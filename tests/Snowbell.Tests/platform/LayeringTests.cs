@@ -30,8 +30,11 @@ public static partial class Layering
 
     private static readonly string[] GameFolders = ["core", "scenes", "ads", "soak"];
 
-    /// <summary>What breaks the layers in the source tree under <paramref name="src"/> (the folder holding
-    /// Snowbell/): one line per use, naming the file.</summary>
+    /// <summary>What the build makes beside a project's sources.</summary>
+    private static readonly string[] BuildFolders = ["bin", "obj"];
+
+    /// <summary>What breaks the layers in the source tree under <paramref name="src"/> (the folder holding the
+    /// game's project, Snowbell/, and the engine's, Snowbell.Engine/): one line per use, naming the file.</summary>
     public static List<string> Violations(string src)
     {
         var found = new List<string>();
@@ -40,12 +43,13 @@ public static partial class Layering
             foreach (var (file, code) in Sources(Path.Combine(game, folder)))
                 if (WindowLibrary().IsMatch(code)) found.Add($"{Relative(game, file)}: game code names the window library");
 
-        var platform = Path.Combine(game, "platform");
-        foreach (var file in Directory.EnumerateFiles(platform, "*.cs"))
-            found.Add($"{Relative(platform, file)}: an engine file outside the ranked folders");
-        foreach (var dir in Directory.EnumerateDirectories(platform))
+        var engine = Path.Combine(src, "Snowbell.Engine");
+        foreach (var file in Directory.EnumerateFiles(engine, "*.cs"))
+            found.Add($"{Relative(engine, file)}: an engine file outside the ranked folders");
+        foreach (var dir in Directory.EnumerateDirectories(engine))
         {
             var folder = Path.GetFileName(dir);
+            if (BuildFolders.Contains(folder)) continue;
             if (!Ranks.TryGetValue(folder, out var rank))
             {
                 found.Add($"{folder}/: an engine folder with no rank");
@@ -53,7 +57,7 @@ public static partial class Layering
             }
             foreach (var (file, code) in Sources(dir))
             {
-                var name = Relative(platform, file);
+                var name = Relative(engine, file);
                 if (WindowLibrary().IsMatch(code)) found.Add($"{name}: the engine layer names the window library");
                 foreach (Match m in GameNamespace().Matches(code))
                     found.Add($"{name}: the engine layer uses {m.Value}");
@@ -114,23 +118,23 @@ public class LayeringTests : IDisposable
 
     private void Write(string relative, string code)
     {
-        var file = Path.Combine(_root.FullName, "Snowbell", relative);
+        var file = Path.Combine(_root.FullName, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, code);
     }
 
     [Theory]
-    [InlineData("platform/time/Clock.cs", "using Snowbell.Platform.Engine;\nnamespace Snowbell.Platform.Time;", "time/Clock.cs: time (rank 0) uses engine (rank 5)")]
-    [InlineData("platform/input/Keys.cs", "namespace Snowbell.Platform.Input;\nclass K { Snowbell.Platform.Content.ContentStore? S; }", "input/Keys.cs: input (rank 2) uses content (rank 3)")]
-    [InlineData("platform/content/Store.cs", "using Snowbell.Platform.Photos;\nnamespace Snowbell.Platform.Content;", "content/Store.cs: content (rank 3) uses photos (rank 3)")]
-    [InlineData("platform/engine/Scene.cs", "using Snowbell.Scenes;\nnamespace Snowbell.Platform.Engine;", "engine/Scene.cs: the engine layer uses Snowbell.Scenes")]
-    [InlineData("platform/audio/Device.cs", "using SDL;\nnamespace Snowbell.Platform.Audio;", "audio/Device.cs: the engine layer names the window library")]
-    [InlineData("scenes/title/Title.cs", "namespace Snowbell.Scenes.Title;\nclass T { void F() => SDL.SDL3.SDL_Quit(); }", "scenes/title/Title.cs: game code names the window library")]
-    [InlineData("platform/widgets/Button.cs", "namespace Snowbell.Platform.Widgets;", "widgets/: an engine folder with no rank")]
-    [InlineData("platform/Loose.cs", "namespace Snowbell.Platform;", "Loose.cs: an engine file outside the ranked folders")]
+    [InlineData("Snowbell.Engine/time/Clock.cs", "using Snowbell.Platform.Engine;\nnamespace Snowbell.Platform.Time;", "time/Clock.cs: time (rank 0) uses engine (rank 5)")]
+    [InlineData("Snowbell.Engine/input/Keys.cs", "namespace Snowbell.Platform.Input;\nclass K { Snowbell.Platform.Content.ContentStore? S; }", "input/Keys.cs: input (rank 2) uses content (rank 3)")]
+    [InlineData("Snowbell.Engine/content/Store.cs", "using Snowbell.Platform.Photos;\nnamespace Snowbell.Platform.Content;", "content/Store.cs: content (rank 3) uses photos (rank 3)")]
+    [InlineData("Snowbell.Engine/engine/Scene.cs", "using Snowbell.Scenes;\nnamespace Snowbell.Platform.Engine;", "engine/Scene.cs: the engine layer uses Snowbell.Scenes")]
+    [InlineData("Snowbell.Engine/audio/Device.cs", "using SDL;\nnamespace Snowbell.Platform.Audio;", "audio/Device.cs: the engine layer names the window library")]
+    [InlineData("Snowbell/scenes/title/Title.cs", "namespace Snowbell.Scenes.Title;\nclass T { void F() => SDL.SDL3.SDL_Quit(); }", "scenes/title/Title.cs: game code names the window library")]
+    [InlineData("Snowbell.Engine/widgets/Button.cs", "namespace Snowbell.Platform.Widgets;", "widgets/: an engine folder with no rank")]
+    [InlineData("Snowbell.Engine/Loose.cs", "namespace Snowbell.Platform;", "Loose.cs: an engine file outside the ranked folders")]
     public void A_use_against_the_layers_is_named(string file, string code, string expected)
     {
-        Write("platform/headless/Host.cs", "using Snowbell.Platform.Engine;\nusing Snowbell.Platform.Time;\nnamespace Snowbell.Platform.Headless;");
+        Write("Snowbell.Engine/headless/Host.cs", "using Snowbell.Platform.Engine;\nusing Snowbell.Platform.Time;\nnamespace Snowbell.Platform.Headless;");
         Write(file, code);
         Assert.Equal([expected], Layering.Violations(_root.FullName));
     }
@@ -138,8 +142,8 @@ public class LayeringTests : IDisposable
     [Fact]
     public void A_use_named_only_in_a_comment_or_allowed_by_the_table_passes()
     {
-        Write("platform/time/Clock.cs", "namespace Snowbell.Platform.Time;\n/// <see cref=\"Snowbell.Platform.Engine.GameEngine\"/>\n// SDL_Quit, Snowbell.Scenes\nclass C { }");
-        Write("platform/content/ObjectDef.cs", "using Snowbell.Platform.Engine;\nnamespace Snowbell.Platform.Content;");
+        Write("Snowbell.Engine/time/Clock.cs", "namespace Snowbell.Platform.Time;\n/// <see cref=\"Snowbell.Platform.Engine.GameEngine\"/>\n// SDL_Quit, Snowbell.Scenes\nclass C { }");
+        Write("Snowbell.Engine/content/ObjectDef.cs", "using Snowbell.Platform.Engine;\nnamespace Snowbell.Platform.Content;");
         Assert.Empty(Layering.Violations(_root.FullName));
     }
 }
