@@ -1,10 +1,12 @@
 using System.Text.RegularExpressions;
+using Snowbell.Platform.Engine;
 
 namespace Snowbell.Tests.Platform;
 
 /// <summary>The layers as the README draws them: game code talks only to the engine layer, never to
-/// the window library (SDL); the engine layer names no scene or game type; and an engine folder uses only folders of a lower
-/// rank. Read from the source files: a <c>using</c> or a qualified name is a use.</summary>
+/// the window library (SDL), and keeps no engine code of its own; the engine layer names no scene or game type; and an
+/// engine folder uses only folders of a lower rank. Read from the source files: a <c>using</c> or a qualified name is
+/// a use. That the engine's project references no game project the compiler keeps; its assembly is checked below.</summary>
 public static partial class Layering
 {
     /// <summary>Each engine folder's rank: a folder may use only folders of a lower rank.</summary>
@@ -28,8 +30,6 @@ public static partial class Layering
         [("content/ContentParser.cs", "engine")] = "an object's tap area (Collider2D)",
     };
 
-    private static readonly string[] GameFolders = ["core", "scenes", "ads", "soak"];
-
     /// <summary>What the build makes beside a project's sources.</summary>
     private static readonly string[] BuildFolders = ["bin", "obj"];
 
@@ -39,9 +39,13 @@ public static partial class Layering
     {
         var found = new List<string>();
         var game = Path.Combine(src, "Snowbell");
-        foreach (var folder in GameFolders)
-            foreach (var (file, code) in Sources(Path.Combine(game, folder)))
-                if (WindowLibrary().IsMatch(code)) found.Add($"{Relative(game, file)}: game code names the window library");
+        foreach (var (file, code) in Sources(game))
+        {
+            var name = Relative(game, file);
+            if (WindowLibrary().IsMatch(code)) found.Add($"{name}: game code names the window library");
+            foreach (Match m in EngineNamespaceDeclared().Matches(code))
+                found.Add($"{name}: game code declares {m.Groups[1].Value}, an engine namespace");
+        }
 
         var engine = Path.Combine(src, "Snowbell.Engine");
         foreach (var file in Directory.EnumerateFiles(engine, "*.cs"))
@@ -76,7 +80,7 @@ public static partial class Layering
     private static IEnumerable<(string File, string Code)> Sources(string dir) =>
         Directory.Exists(dir)
             ? Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories)
-                .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+                .Where(f => !Path.GetRelativePath(dir, f).Split(Path.DirectorySeparatorChar).Any(BuildFolders.Contains))
                 .Select(f => (f, WithoutComments(File.ReadAllText(f))))
             : [];
 
@@ -97,6 +101,9 @@ public static partial class Layering
 
     [GeneratedRegex(@"\bSnowbell\.Platform\.([A-Z]\w*)")]
     private static partial Regex EngineFolders();
+
+    [GeneratedRegex(@"\bnamespace\s+(Snowbell\.Platform\b[\w.]*)")]
+    private static partial Regex EngineNamespaceDeclared();
 }
 
 public class LayeringTests : IDisposable
@@ -130,6 +137,8 @@ public class LayeringTests : IDisposable
     [InlineData("Snowbell.Engine/engine/Scene.cs", "using Snowbell.Scenes;\nnamespace Snowbell.Platform.Engine;", "engine/Scene.cs: the engine layer uses Snowbell.Scenes")]
     [InlineData("Snowbell.Engine/audio/Device.cs", "using SDL;\nnamespace Snowbell.Platform.Audio;", "audio/Device.cs: the engine layer names the window library")]
     [InlineData("Snowbell/scenes/title/Title.cs", "namespace Snowbell.Scenes.Title;\nclass T { void F() => SDL.SDL3.SDL_Quit(); }", "scenes/title/Title.cs: game code names the window library")]
+    [InlineData("Snowbell/shop/Till.cs", "using SDL;\nnamespace Snowbell.Shop;", "shop/Till.cs: game code names the window library")]
+    [InlineData("Snowbell/platform/time/Clock.cs", "namespace Snowbell.Platform.Time;", "platform/time/Clock.cs: game code declares Snowbell.Platform.Time, an engine namespace")]
     [InlineData("Snowbell.Engine/widgets/Button.cs", "namespace Snowbell.Platform.Widgets;", "widgets/: an engine folder with no rank")]
     [InlineData("Snowbell.Engine/Loose.cs", "namespace Snowbell.Platform;", "Loose.cs: an engine file outside the ranked folders")]
     public void A_use_against_the_layers_is_named(string file, string code, string expected)
@@ -144,6 +153,18 @@ public class LayeringTests : IDisposable
     {
         Write("Snowbell.Engine/time/Clock.cs", "namespace Snowbell.Platform.Time;\n/// <see cref=\"Snowbell.Platform.Engine.GameEngine\"/>\n// SDL_Quit, Snowbell.Scenes\nclass C { }");
         Write("Snowbell.Engine/content/ObjectDef.cs", "using Snowbell.Platform.Engine;\nnamespace Snowbell.Platform.Content;");
+        Write("Snowbell.Engine/obj/Debug/Generated.cs", "using Snowbell.Scenes;\nnamespace Snowbell.Platform;");
+        Write("Snowbell/obj/Debug/Generated.cs", "namespace Snowbell.Platform; class G { void F() => SDL.SDL3.SDL_Quit(); }");
         Assert.Empty(Layering.Violations(_root.FullName));
+    }
+
+    /// <summary>The rules above read the sources; this reads what was built: whatever the engine's project comes
+    /// to reference, its assembly uses no other Snowbell assembly (the game's, the window's).</summary>
+    [Fact]
+    public void The_engine_assembly_references_no_game_assembly()
+    {
+        var engine = typeof(GameEngine).Assembly;
+        Assert.Equal("Snowbell.Engine", engine.GetName().Name);
+        Assert.DoesNotContain(engine.GetReferencedAssemblies(), a => a.Name?.StartsWith("Snowbell", StringComparison.Ordinal) == true);
     }
 }
