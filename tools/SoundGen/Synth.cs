@@ -116,57 +116,57 @@ static class Synth
 /// <summary>Xorshift noise with a fixed seed, so every run writes the same bytes.</summary>
 sealed class Noise(uint seed)
 {
-    uint state = seed == 0 ? 1u : seed;
+    uint _state = seed == 0 ? 1u : seed;
 
     /// <summary>Uniform in [-1, 1].</summary>
     public double Next()
     {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return state / (double)uint.MaxValue * 2 - 1;
+        _state ^= _state << 13;
+        _state ^= _state >> 17;
+        _state ^= _state << 5;
+        return _state / (double)uint.MaxValue * 2 - 1;
     }
 }
 
 /// <summary>A sine oscillator that turns a unit vector by one step a sample: no Math.Sin in the inner loops.</summary>
 sealed class Phasor(double freq, double phase = 0)
 {
-    readonly double stepCos = Math.Cos(Synth.Tau * freq / Synth.Rate), stepSin = Math.Sin(Synth.Tau * freq / Synth.Rate);
-    double cos = Math.Cos(phase), sin = Math.Sin(phase);
+    readonly double _stepCos = Math.Cos(Synth.Tau * freq / Synth.Rate), _stepSin = Math.Sin(Synth.Tau * freq / Synth.Rate);
+    double _cos = Math.Cos(phase), _sin = Math.Sin(phase);
 
-    public double Cos => cos;
+    public double Cos => _cos;
 
     /// <summary>Returns the current sine and steps on to the next sample.</summary>
     public double Next()
     {
-        double s = sin;
-        (cos, sin) = (cos * stepCos - sin * stepSin, sin * stepCos + cos * stepSin);
+        double s = _sin;
+        (_cos, _sin) = (_cos * _stepCos - _sin * _stepSin, _sin * _stepCos + _cos * _stepSin);
         return s;
     }
 }
 
 sealed class OnePole(double cutoff)
 {
-    readonly double a = 1 - Math.Exp(-Synth.Tau * cutoff / Synth.Rate);
-    double y;
+    readonly double _a = 1 - Math.Exp(-Synth.Tau * cutoff / Synth.Rate);
+    double _y;
 
-    public double Low(double x) => y += a * (x - y);
+    public double Low(double x) => _y += _a * (x - _y);
 }
 
 /// <summary>Two-pole state-variable filter (trapezoidal form): stays well-behaved while its cutoff sweeps.</summary>
 sealed class Svf
 {
-    double ic1, ic2;
+    double _ic1, _ic2;
 
     public (double Low, double Band, double High) Run(double x, double cutoff, double q)
     {
         double g = Math.Tan(Math.PI * cutoff / Synth.Rate), k = 1 / q;
         double a1 = 1 / (1 + g * (g + k)), a2 = g * a1, a3 = g * a2;
-        double v3 = x - ic2;
-        double v1 = a1 * ic1 + a2 * v3;
-        double v2 = ic2 + a2 * ic1 + a3 * v3;
-        ic1 = 2 * v1 - ic1;
-        ic2 = 2 * v2 - ic2;
+        double v3 = x - _ic2;
+        double v1 = a1 * _ic1 + a2 * v3;
+        double v2 = _ic2 + a2 * _ic1 + a3 * v3;
+        _ic1 = 2 * v1 - _ic1;
+        _ic2 = 2 * v2 - _ic2;
         return (v2, v1, x - k * v1 - v2);
     }
 }

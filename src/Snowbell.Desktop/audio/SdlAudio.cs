@@ -22,10 +22,10 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     public const int HeldFrames = 4096;
 
     /// <summary>The mixer the device's thread fills from: the stream's callback carries no state of its own.</summary>
-    private static SoundMixer? s_mixer;
-    private static volatile bool s_failed;
-    private static Exception? s_failure;
-    private static float[] s_buffer = new float[2 * HeldFrames];
+    private static SoundMixer? _callbackMixer;
+    private static volatile bool _callbackFailed;
+    private static Exception? _callbackFailure;
+    private static float[] _callbackBuffer = new float[2 * HeldFrames];
 
     private readonly SoundMixer? _mixer;
     private SDL_AudioStream* _stream;
@@ -55,12 +55,12 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
             return Silent(log, $"audio: no sound system could be reached ({SDL_GetError()}); the game runs silent");
         var mixer = new SoundMixer { FirstMainClipAt = musicAt };
-        s_mixer = mixer;
+        _callbackMixer = mixer;
         var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 2, freq = SoundMixer.Rate };
         var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Fill, 0);
         if (stream is null)
         {
-            s_mixer = null;
+            _callbackMixer = null;
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             return Silent(log, $"audio: no audio device could be opened ({SDL_GetError()}); the game runs silent");
         }
@@ -120,17 +120,17 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     {
         if (additional <= 0) return;
         var count = additional / sizeof(float) / 2 * 2;
-        if (s_buffer.Length < count) s_buffer = new float[count];
-        var samples = s_buffer.AsSpan(0, count);
-        if (s_mixer is not { } mixer || s_failed) samples.Clear();
+        if (_callbackBuffer.Length < count) _callbackBuffer = new float[count];
+        var samples = _callbackBuffer.AsSpan(0, count);
+        if (_callbackMixer is not { } mixer || _callbackFailed) samples.Clear();
         else
         {
             try { mixer.Render(samples); }
             catch (Exception e)
             {
                 // Nothing may cross back into the device's thread; the game plays on silent and says so.
-                s_failure = e;
-                s_failed = true;
+                _callbackFailure = e;
+                _callbackFailed = true;
                 samples.Clear();
             }
         }
@@ -188,10 +188,10 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     public void Update()
     {
         _mixer?.Update();
-        if (s_failed && !_saidFailed)
+        if (_callbackFailed && !_saidFailed)
         {
             _saidFailed = true;
-            _log.Info($"audio: the mix failed, so the game plays on silent: {s_failure}");
+            _log.Info($"audio: the mix failed, so the game plays on silent: {_callbackFailure}");
         }
         if (!_saidGone && Gone)
         {
@@ -224,7 +224,7 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
         Thread.Sleep(TimeSpan.FromSeconds(SoundMixer.FadeSeconds + _latency + 0.04));
         SDL_DestroyAudioStream(_stream);
         _stream = null;
-        s_mixer = null;
+        _callbackMixer = null;
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
     }
 }

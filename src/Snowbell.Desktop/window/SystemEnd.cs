@@ -12,8 +12,8 @@ namespace Snowbell.Desktop;
 internal sealed unsafe class SystemEnd : IDisposable
 {
     private readonly List<PosixSignalRegistration> _signals = new();
-    private static Action<string>? s_endNow;
-    private static nint s_previousWindowProc;
+    private static Action<string>? _endNow;
+    private static nint _previousWindowProc;
 
     private SystemEnd() { }
 
@@ -22,7 +22,7 @@ internal sealed unsafe class SystemEnd : IDisposable
     public static SystemEnd Watch(Action<string> askClose, Action<string> endNow)
     {
         var watch = new SystemEnd();
-        s_endNow = endNow;
+        _endNow = endNow;
         if (!OperatingSystem.IsWindows())
             foreach (var signal in (PosixSignal[])[PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT])
                 watch._signals.Add(PosixSignalRegistration.Create(signal, context =>
@@ -43,13 +43,13 @@ internal sealed unsafe class SystemEnd : IDisposable
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         }
         if (OperatingSystem.IsWindows() && SDL_GetPointerProperty(props, SDL_PROP_WINDOW_WIN32_HWND_POINTER, 0) is var hwnd and not 0)
-            s_previousWindowProc = SetWindowLongPtrW(hwnd, GwlpWndProc, (nint)(delegate* unmanaged[Stdcall]<nint, uint, nint, nint, nint>)&WindowProc);
+            _previousWindowProc = SetWindowLongPtrW(hwnd, GwlpWndProc, (nint)(delegate* unmanaged[Stdcall]<nint, uint, nint, nint, nint>)&WindowProc);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnXServerGone(nint display)
     {
-        try { s_endNow?.Invoke("the X server has gone (the session is ending?)"); }
+        try { _endNow?.Invoke("the X server has gone (the session is ending?)"); }
         catch (Exception) { }
         Environment.Exit(0);
         return 0;
@@ -63,10 +63,10 @@ internal sealed unsafe class SystemEnd : IDisposable
     {
         if (message == WmEndSession && wParam != 0)
         {
-            try { s_endNow?.Invoke("Windows is ending the session"); }
+            try { _endNow?.Invoke("Windows is ending the session"); }
             catch (Exception) { }
         }
-        return CallWindowProcW(s_previousWindowProc, hwnd, message, wParam, lParam);
+        return CallWindowProcW(_previousWindowProc, hwnd, message, wParam, lParam);
     }
 
     [DllImport("libX11.so.6")]
@@ -82,6 +82,6 @@ internal sealed unsafe class SystemEnd : IDisposable
     {
         foreach (var s in _signals) s.Dispose();
         _signals.Clear();
-        s_endNow = null;
+        _endNow = null;
     }
 }

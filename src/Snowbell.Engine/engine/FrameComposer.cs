@@ -9,7 +9,7 @@ public static class FrameComposer
     public static readonly Rgba Backdrop = Rgba.Parse("#1d2b53");
 
     /// <summary>Reused from frame to frame, so composing allocates nothing once it has grown.</summary>
-    [ThreadStatic] private static List<(int Order, int Index, DrawItem Item)>? Keyed;
+    [ThreadStatic] private static List<(int Order, int Index, DrawItem Item)>? _keyed;
 
     /// <summary>Composes the frame. Sprites wholly off the screen are left out, unless
     /// <paramref name="offScreenToo"/> asks for them (to get their pictures ready before they come on).</summary>
@@ -19,10 +19,10 @@ public static class FrameComposer
         var ppu = engine.Camera.PixelsPerUnit;
         var view = engine.View.Rect;
         float left = view.X, top = view.Y, right = view.X + view.Width, bottom = view.Y + view.Height;
-        var keyed = Keyed ??= new List<(int Order, int Index, DrawItem Item)>();
+        var keyed = _keyed ??= new List<(int Order, int Index, DrawItem Item)>();
         keyed.Clear();
         int index = 0;
-        var flattened = Flattened ??= new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var flattened = _flattened ??= new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
         flattened.Clear();
         foreach (var o in engine.AllObjects())
         {
@@ -87,7 +87,7 @@ public static class FrameComposer
             if (picture is not null) AddAhead(engine, where, picture, items);
             else AddAheadAll(engine, where, items);
         }
-        var taken = Flattened ??= new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var taken = _flattened ??= new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
         taken.Clear();
         foreach (var o in engine.AllObjects())
         {
@@ -122,8 +122,8 @@ public static class FrameComposer
     private static bool OffView(Vector2 centre, Vector2 reach, float left, float top, float right, float bottom) =>
         centre.X + reach.X < left || centre.X - reach.X > right || centre.Y + reach.Y < top || centre.Y - reach.Y > bottom;
 
-    [ThreadStatic] private static HashSet<GameObject>? Flattened;
-    [ThreadStatic] private static List<(int Order, int Index, GameObject Child)>? Layers;
+    [ThreadStatic] private static HashSet<GameObject>? _flattened;
+    [ThreadStatic] private static List<(int Order, int Index, GameObject Child)>? _layers;
 
     private sealed record StackNote(Sprite[] Layers, Sprite Stack);
 
@@ -133,7 +133,7 @@ public static class FrameComposer
     private static (Sprite Sprite, GameObject Base, int Order)? Stacked(GameObject parent, HashSet<GameObject> taken)
     {
         GameObject? first = null;
-        var layers = Layers ??= new List<(int Order, int Index, GameObject Child)>();
+        var layers = _layers ??= new List<(int Order, int Index, GameObject Child)>();
         layers.Clear();
         for (int i = 0; i < parent.ChildCount; i++)
         {
