@@ -119,7 +119,7 @@ sealed class Check(string version, Action<string> say, string root)
         say("  Contents/Resources:");
         List(files, contents + "Resources/");
         var resources = Listing(files, contents + "Resources/");
-        Expect(resources.Order().SequenceEqual(["Snowbell.icns", "content/", "pictures/", Package.Licences.Folder + "/"]), $"Resources holds {string.Join(", ", resources)}");
+        Expect(resources.Order().SequenceEqual(new[] { "Snowbell.icns", "content/", "pictures/", Package.Licences.Folder + "/" }.Order()), $"Resources holds {string.Join(", ", resources)}");
         Licences(files, contents + "Resources/");
         WindowIconsOnly(files, contents + "Resources/");
         if (files.TryGetValue(contents + "Resources/Snowbell.icns", out var icns))
