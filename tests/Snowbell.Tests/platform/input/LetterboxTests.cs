@@ -3,8 +3,9 @@ using Snowbell.Core;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Input;
 using Snowbell.Scenes;
+using Snowbell.Tests.Core;
 
-namespace Snowbell.Tests.Core;
+namespace Snowbell.Tests.Platform;
 
 /// <summary>Windows of shapes the scenes were not laid out for show the scene whole, with bars.</summary>
 public class LetterboxTests

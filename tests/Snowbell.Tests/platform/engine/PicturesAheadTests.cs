@@ -4,7 +4,7 @@ using Snowbell.Platform.Engine;
 using Snowbell.Platform.Headless;
 using Snowbell.Tests.Core;
 
-namespace Snowbell.Tests.Scenes;
+namespace Snowbell.Tests.Platform;
 
 /// <summary>What a tap can show next is named ahead, so that a window has its pictures ready before the tap:
 /// once a scene has been up a second, every frame shows only pictures that the frames just before showed
