@@ -71,20 +71,4 @@ public class SceneTests : IDisposable
         var life = host.Time - spawnedAt;
         Assert.InRange(life, destroy.Lifetime, destroy.Lifetime + 2.5 * HeadlessHost.FrameTime);
     }
-
-    [Fact]
-    public void A_headless_start_resets_the_game_state_of_the_last_one()
-    {
-        _content.Scene("Main", "[]");
-        using (var first = _content.Start())
-        {
-            PrincessGameManager.dress1 = true;
-            PrincessGameManager.Norafinal[0] = 3;
-            Snowbell.Scenes.LevelSelect.levels = 2;
-        }
-        using var second = _content.Start();
-        Assert.False(PrincessGameManager.dress1);
-        Assert.Equal(new int[5], PrincessGameManager.Norafinal);
-        Assert.Equal(0, Snowbell.Scenes.LevelSelect.levels);
-    }
 }

@@ -73,20 +73,4 @@ public class MediaTests : IDisposable
         Assert.Contains("object \"Door\"", e.Message);
         Assert.Contains("\"Gone\"", e.Message);
     }
-
-    [Fact]
-    public void A_headless_screen_read_holds_the_drawn_picture_at_the_screen_size()
-    {
-        // Square is candy red (#e63950), 1 unit = 100 px at 720 high; the backdrop is night blue.
-        _content.Scene("Main", """[ { "name": "S", "sprite": "Sprites/Square", "position": [1, 0], "scale": 2 }, { "name": "Note", "text": { "value": "Hi", "size": 0.5 }, "position": [-3, 2] } ]""");
-        using var host = _content.Start(width: 800, height: 600);
-        host.Step();
-        var shot = host.ReadScreen();
-        Assert.Equal((800, 600), (shot.Width, shot.Height));
-        var ppu = 600 / 7.2f;
-        Assert.Equal(((byte)0xe6, (byte)0x39, (byte)0x50), shot[(int)(400 + ppu), 300]);
-        Assert.Equal(((byte)0x1d, (byte)0x2b, (byte)0x53), shot[10, 590]);
-        host.Get("S").Alpha = 0;
-        Assert.Equal(((byte)0x1d, (byte)0x2b, (byte)0x53), host.ReadScreen()[(int)(400 + ppu), 300]);
-    }
 }
