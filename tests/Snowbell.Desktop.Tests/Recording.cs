@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snowbell.Tools;
 
 namespace Snowbell.Desktop.Tests;
 
@@ -112,18 +113,7 @@ public sealed class Recording(float[] left, float[] right, double start)
         to = Math.Min(to, Length);
         using var w = new BinaryWriter(File.Create(file));
         int frames = Math.Max(0, to - from);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 4);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)2);
-        w.Write(Rate);
-        w.Write(Rate * 4);
-        w.Write((short)4);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 4);
+        PcmWav.WriteHeader(w, channels: 2, Rate, frames);
         for (int i = from; i < to; i++)
         {
             w.Write((short)Math.Clamp(MathF.Round(Left[i] * 32768), -32768, 32767));

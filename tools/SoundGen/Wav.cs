@@ -1,3 +1,5 @@
+using Snowbell.Tools;
+
 namespace SoundGen;
 
 static class Wav
@@ -6,20 +8,7 @@ static class Wav
     public static void Write(string path, double[] samples)
     {
         using var w = new BinaryWriter(File.Create(path));
-        int dataBytes = samples.Length * 2;
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1); // PCM
-        w.Write((short)1); // mono
-        w.Write(Synth.Rate);
-        w.Write(Synth.Rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
+        PcmWav.WriteHeader(w, channels: 1, Synth.Rate, samples.Length);
         foreach (double s in samples)
             w.Write((short)Math.Clamp(Math.Round(s * 32767), -32768, 32767));
     }

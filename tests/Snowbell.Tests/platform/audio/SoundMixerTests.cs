@@ -1,5 +1,6 @@
 using Snowbell.Platform.Audio;
 using Snowbell.Platform.Content;
+using Snowbell.Tools;
 
 namespace Snowbell.Tests.Platform;
 
@@ -23,18 +24,7 @@ public sealed class SoundMixerTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         using (var w = new BinaryWriter(File.Create(file)))
         {
-            w.Write("RIFF"u8);
-            w.Write(36 + samples.Length * 2);
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(rate);
-            w.Write(rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(samples.Length * 2);
+            PcmWav.WriteHeader(w, channels: 1, rate, samples.Length);
             foreach (var s in samples) w.Write((short)Math.Clamp(Math.Round(s * 32767), -32768, 32767));
         }
         return new ContentStore(_root).LoadClip("Audio/" + name);
