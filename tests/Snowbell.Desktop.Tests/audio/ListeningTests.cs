@@ -224,21 +224,8 @@ public sealed partial class ListeningTests(ListeningRoom room)
     {
         // To the first dressing room, closing the card met on the way; there the "watch" click starts in the
         // frame that opens the video card. Under a card the game and its sound wait.
-        var r = Listen("""
-            tap PlayBtn
-            wait 5.7
-            wait 2.2
-            tap Level1
-            sleep 4.5
-            tapat 1232 48
-            wait 5
-            expect-scene Level1
-            wait 2.4
-            tap Dress1
-            wait 1
-            tap watch
-            sleep 7.5
-            tapat 1232 48
+        var r = Listen($"""
+            {CardScript.ToTheFirstDressWatched}
             wait 2
             quit
             """).Sound;

@@ -37,7 +37,7 @@ public sealed partial class WindowManagerTests(ManagedDisplay display)
             expect-scene LevelSelect
             quit
             """ },
-        { "an advertisement card", ["--ads", "house"], """
+        { "an advertisement card", ["--ads", "house"], $"""
             tap PlayBtn
             wait 8
             expect-scene LevelSelect
@@ -46,7 +46,7 @@ public sealed partial class WindowManagerTests(ManagedDisplay display)
             sleep 0.5
             screenshot mark.png
             sleep 2.5
-            tapat 1232 48
+            {CardScript.Close}
             wait 6
             expect-scene Level1
             quit

@@ -100,23 +100,8 @@ public sealed class WindowTests(Display display) : IDisposable
     {
         using var game = new GameProcess { Limit = TimeSpan.FromSeconds(120) };
         Skip.If(display.Unavailable is not null, display.Unavailable);
-        // Under a card the game clock stands still, so the script waits on the wall clock there and
-        // closes each card with the button in the window's top-right corner (48 px in from both edges).
-        var script = """
-            tap PlayBtn
-            wait 5.7
-            wait 2.2
-            tap Level1
-            sleep 4.5
-            tapat 1232 48
-            wait 5
-            expect-scene Level1
-            wait 2.4
-            tap Dress1
-            wait 1
-            tap watch
-            sleep 7.5
-            tapat 1232 48
+        var script = $"""
+            {CardScript.ToTheFirstDressWatched}
             wait 1.5
             tap Dress1
             expect-sprite Nora/1 Sprites/Nora/Dress1
