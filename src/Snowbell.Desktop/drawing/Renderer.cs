@@ -186,21 +186,3 @@ public sealed unsafe class Renderer(SDL_Renderer* renderer) : IDisposable
         _renderer = null;
     }
 }
-
-/// <summary>Pixels read from the renderer, four bytes each, red first or blue first.</summary>
-public readonly record struct Pixels(byte[] Bytes, bool RedFirst);
-
-/// <summary>A texture the renderer holds, and its size in pixels.</summary>
-public sealed unsafe class Texture(SDL_Texture* handle, int width, int height) : IDisposable
-{
-    public SDL_Texture* Handle { get; private set; } = handle;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-
-    public void Dispose()
-    {
-        if (Handle is null) return;
-        SDL_DestroyTexture(Handle);
-        Handle = null;
-    }
-}

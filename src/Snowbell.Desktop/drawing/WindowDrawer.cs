@@ -258,6 +258,3 @@ public sealed partial class WindowDrawer : IFrameDrawer, IDisposable
         _inFlight.Clear();
     }
 }
-
-/// <summary>One sprite draw as the benchmark replays it: texture size, destination centre and size, rotation, alpha.</summary>
-public readonly record struct QuadRecord(int TextureWidth, int TextureHeight, float X, float Y, float Width, float Height, float Rotation, float Alpha);

@@ -194,7 +194,3 @@ public sealed class WindowScreenReader(WindowDrawer drawer, Func<ShownFrame?> la
 
     public void Dispose() => LetGoOfTarget();
 }
-
-/// <summary>What the window shows: the draw list of the last frame drawn, the window size it was drawn
-/// for, where the scene sat in it and the colour of the bars around it.</summary>
-public sealed record ShownFrame(IReadOnlyList<DrawItem> Items, int Width, int Height, ViewRect View, Rgba Bars);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 
@@ -28,19 +27,4 @@ public sealed class ObjectDef
     public TextLabel? Text { get; init; }
     public List<ComponentDef> Components { get; } = new();
     public List<ObjectDef> Children { get; } = new();
-}
-
-public sealed class ComponentDef
-{
-    public required string Type { get; init; }
-    public required Dictionary<string, JsonElement> Fields { get; init; }
-}
-
-public sealed class SceneDef
-{
-    public required string Name { get; init; }
-    public required string File { get; init; }
-    /// <summary>The colour of the bars around the scene in a window of another shape; null for the default.</summary>
-    public Rgba? Bars { get; init; }
-    public List<ObjectDef> Roots { get; } = new();
 }

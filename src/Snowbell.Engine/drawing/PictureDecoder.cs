@@ -180,15 +180,3 @@ public static class PictureDecoder
         }
     }
 }
-
-/// <summary>How a picture is fitted into the size it is shown at.</summary>
-public enum PictureFit
-{
-    /// <summary>Covers the whole size: the middle of the picture, cut to the size's shape.</summary>
-    Fill,
-    /// <summary>The whole picture inside the size, keeping its shape.</summary>
-    Whole,
-}
-
-/// <summary>A picture file that cannot be shown, and why, in words for the log.</summary>
-public sealed class UnreadablePictureException(string reason) : Exception(reason);

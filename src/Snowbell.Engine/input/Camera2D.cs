@@ -36,37 +36,3 @@ public sealed class Camera2D
         return (new Vector3(p.X, p.Y, -10), Vector3.UnitZ);
     }
 }
-
-/// <summary>The window's size in pixels, as the host reports it.</summary>
-public interface IScreen
-{
-    int Width { get; }
-    int Height { get; }
-}
-
-public sealed class FixedScreen(int width, int height) : IScreen
-{
-    public int Width { get; set; } = width;
-    public int Height { get; set; } = height;
-}
-
-/// <summary>The primary pointer: whether it went down this frame, and where (screen pixels).</summary>
-public sealed class Pointer
-{
-    private Vector2? _pending;
-
-    public bool PressedThisFrame { get; private set; }
-    public Vector2 Position { get; private set; }
-
-    /// <summary>Hosts call this when the mouse button or a touch goes down; the press counts in the next frame.</summary>
-    public void Press(Vector2 screen) => _pending = screen;
-
-    public void MoveTo(Vector2 screen) => Position = screen;
-
-    internal void BeginFrame()
-    {
-        PressedThisFrame = _pending.HasValue;
-        if (_pending is { } p) Position = p;
-        _pending = null;
-    }
-}

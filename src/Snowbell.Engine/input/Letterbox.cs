@@ -26,11 +26,3 @@ public static class Letterbox
         return new ViewRect(0, 0, width, height);
     }
 }
-
-/// <summary>The screen as the game sees it: the part of the window the scene is shown in.</summary>
-public sealed class ViewScreen(IScreen window) : IScreen
-{
-    public ViewRect Rect => Letterbox.Fit(window.Width, window.Height);
-    public int Width => Rect.Width;
-    public int Height => Rect.Height;
-}

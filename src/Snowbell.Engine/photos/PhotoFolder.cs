@@ -147,6 +147,3 @@ public sealed class PhotoFolder
         _log.Fault(kind, line);
     }
 }
-
-/// <summary>A picture file as a listing of the folder found it.</summary>
-public sealed record PictureFile(string Name, string Path, long Length, DateTime WrittenUtc);

@@ -102,6 +102,3 @@ public sealed class RecordingFile : TextWriter
         base.Dispose(disposing);
     }
 }
-
-/// <summary>A recording the player asked for cannot be made there; the message is one line.</summary>
-public sealed class RecordingException(string message) : Exception(message);

@@ -33,8 +33,3 @@ public sealed record ExpectActiveCommand(int Line, string Name) : ScriptCommand(
 public sealed record ExpectSpriteCommand(int Line, string Name, string SpritePath) : ScriptCommand(Line);
 public sealed record ScreenshotCommand(int Line, string File) : ScriptCommand(Line);
 public sealed record QuitCommand(int Line) : ScriptCommand(Line);
-
-/// <summary>A bad script line; the message reads "script FILE line N: why".</summary>
-public sealed class ScriptException(string message) : Exception(message);
-
-public sealed record Script(string File, IReadOnlyList<ScriptCommand> Commands);

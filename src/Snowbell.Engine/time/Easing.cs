@@ -35,5 +35,3 @@ public static class Easing
         _ => throw new FormatException($"unknown ease \"{name}\" (outExpo, inOutBack, outBack, inBack, inOutQuad, linear)"),
     };
 }
-
-public enum Ease { OutExpo, InOutBack, OutBack, InBack, InOutQuad, Linear }

@@ -2,9 +2,6 @@ using Snowbell.Core;
 
 namespace Snowbell.Scenes;
 
-/// <summary>One locked shelf item of a level: its number and the unlock flag that lifts its lock.</summary>
-public sealed record LockedItem(string Number, Func<bool> IsUnlocked, Action Unlock);
-
 /// <summary>What the second dress-up level does differently from the first: one design, two tables.</summary>
 public sealed record DressUpDesign(
     string Doll,

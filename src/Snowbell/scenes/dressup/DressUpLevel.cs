@@ -350,23 +350,3 @@ public abstract partial class DressUpLevel : LevelController
         Engine.LoadScene(SceneNames.LevelSelect);
     }
 }
-
-public sealed class Level1 : DressUpLevel
-{
-    protected override DressUpDesign Design => DressUpDesign.First;
-    public GameObject NDress => DressPart;
-    public GameObject NHair => HairPart;
-    public GameObject NStud => StudPart;
-    public GameObject NChain => ChainPart;
-    public GameObject NGlass => GlassPart;
-}
-
-public sealed class Level2 : DressUpLevel
-{
-    protected override DressUpDesign Design => DressUpDesign.Second;
-    public GameObject RDress => DressPart;
-    public GameObject RHair => HairPart;
-    public GameObject RStud => StudPart;
-    public GameObject RChain => ChainPart;
-    public GameObject RGlass => GlassPart;
-}

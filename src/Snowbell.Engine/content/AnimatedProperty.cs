@@ -1,0 +1,3 @@
+namespace Snowbell.Platform.Content;
+
+public enum AnimatedProperty { X, Y, Scale, Alpha }

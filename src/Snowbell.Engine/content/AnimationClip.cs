@@ -1,0 +1,3 @@
+namespace Snowbell.Platform.Content;
+
+public sealed record AnimationClip(string Name, double Length, AnimationTrack[] Tracks);

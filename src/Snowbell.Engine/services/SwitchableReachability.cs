@@ -1,0 +1,6 @@
+namespace Snowbell.Platform.Services;
+
+public sealed class SwitchableReachability : IReachability
+{
+    public bool IsReachable { get; set; } = true;
+}
