@@ -34,6 +34,7 @@ public static class Program
         var data = Directory.CreateTempSubdirectory("snowbell-bench-");
         try
         {
+            if (OperatingSystem.IsLinux()) PutStandInOpener(data.FullName);
             Console.WriteLine($"Snowbell bench: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {Machine.Describe()}");
             foreach (var (name, run) in Sections)
                 if (only.Count == 0 || only.Contains(name)) run(data.FullName);
@@ -45,6 +46,19 @@ public static class Program
             data.Delete(recursive: true);
         }
         return 0;
+    }
+
+    /// <summary>A stand-in xdg-open, first on the PATH the measured games get: a bench machine may have no
+    /// browser, and the game counts a page it could not open as a fault, which fails a monkey's run (the
+    /// monkey presses the social button too).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void PutStandInOpener(string data)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(data, "opener")).FullName;
+        var opener = Path.Combine(folder, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\nexit 0\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Environment.SetEnvironmentVariable("PATH", folder + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"));
     }
 
     private static readonly Dictionary<string, Action<string>> Sections = new()
