@@ -29,8 +29,9 @@ public partial class WordingTests
         Assert.Empty(found);
     }
 
-    // Spelt in two parts, so that this file is not its own finding.
-    [GeneratedRegex("spec" + "ification", RegexOptions.IgnoreCase)]
+    /// <summary>A format called by the title of the document that lays it down ("Desktop Entry" and a capitalised
+    /// word after it), not by its plain name.</summary>
+    [GeneratedRegex(@"\bDesktop Entry \p{Lu}")]
     private static partial Regex Word();
 
     private static string RepoRoot()
