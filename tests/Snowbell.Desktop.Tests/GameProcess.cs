@@ -239,9 +239,23 @@ public sealed class GameProcess : IDisposable
             {
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
-                throw new TimeoutException($"the game ran past {limit.TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
+                throw new TimeoutException($"the game ran past {limit.TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}{LogTail()}");
             }
             return (p.ExitCode, stdout.Result, stderr.Result);
+        }
+
+        /// <summary>The last lines of the game's log, which say where a game that never ended had got to.</summary>
+        private string LogTail()
+        {
+            var at = Array.IndexOf(args, "--data-dir");
+            if (at < 0 || at + 1 >= args.Length) return "";
+            try
+            {
+                using var s = new FileStream(Path.Combine(args[at + 1], "Snowbell.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                var lines = new StreamReader(s).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                return "\nthe log's last lines:\n" + string.Join('\n', lines.TakeLast(20));
+            }
+            catch (IOException e) { return $"\nno log to read: {e.Message}"; }
         }
     }
 
