@@ -15,6 +15,9 @@ public sealed class SystemEndTests
     {
         using var display = new KillableDisplay();
         Skip.If(display.Unavailable is not null, display.Unavailable);
+        // A shell starts its background jobs with Ctrl+C ignored, and the game inherits that as any program
+        // does: it rightly goes on ignoring the signal, so there is nothing to test.
+        Skip.If(IgnoredHere(signal), $"{name} is ignored by this test run (started in the background by a shell), so the game is given it ignored");
         using var game = new GameProcess();
         var recording = Path.Combine(game.Folder, "session.txt");
         var run = game.Start(display.Name, "--record", recording, "--data-dir", game.DataFolder, "--ads", "none");
@@ -52,6 +55,14 @@ public sealed class SystemEndTests
         Assert.StartsWith("state: ", log[^1]);
         var script = File.ReadAllLines(recording);
         Assert.Equal(["# the window was closed", "quit"], script[^2..]);
+    }
+
+    /// <summary>Whether this process was started with the signal ignored, which its children inherit.</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     private static void WaitForFirstFrame(GameProcess game)
