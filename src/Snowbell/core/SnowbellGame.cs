@@ -1,6 +1,5 @@
 using Snowbell.Ads;
 using Snowbell.Platform.Engine;
-using Snowbell.Platform.Headless;
 using Snowbell.Scenes;
 
 namespace Snowbell.Core;
