@@ -16,10 +16,10 @@ public sealed class ListeningRoom : ManagedDisplay
     /// <summary>How often a run is tried again when the machine let its sound break up.</summary>
     public const int Attempts = 3;
 
-    /// <summary>Runs something that plays and records the game until a run is heard whole: a machine this busy
+    /// <summary>Runs something that plays the game and captures its sound until a run is heard whole: a machine this busy
     /// now and then leaves a dropout that is none of the game's doing, and a test that fits sounds sample by
     /// sample cannot hear through it. Every run breaking up fails, saying where.</summary>
-    public static T Whole<T>(Func<T> run, Func<T, Recording> sound)
+    public static T Whole<T>(Func<T> run, Func<T, HeardSound> sound)
     {
         var heard = new List<string>();
         for (int attempt = 0; attempt < Attempts; attempt++)
@@ -27,7 +27,7 @@ public sealed class ListeningRoom : ManagedDisplay
             var result = run();
             var dropouts = sound(result).Dropouts();
             if (dropouts.Count == 0) return result;
-            heard.Add(string.Join(", ", dropouts.Select(d => $"{d.From / (double)Recording.Rate:0.000} s ({(d.To - d.From) * 1000.0 / Recording.Rate:0.0} ms)")));
+            heard.Add(string.Join(", ", dropouts.Select(d => $"{d.From / (double)HeardSound.Rate:0.000} s ({(d.To - d.From) * 1000.0 / HeardSound.Rate:0.0} ms)")));
         }
         throw new Xunit.Sdk.XunitException($"the sound broke up in every one of {Attempts} runs: {string.Join("; ", heard)}");
     }

@@ -95,7 +95,7 @@ public sealed class PulseServer : IDisposable
         }
     }
 
-    /// <summary>Stops the server at once, as a sound server that falls over does (the next recording starts it
+    /// <summary>Stops the server at once, as a sound server that falls over does (the next capture starts it
     /// again).</summary>
     public void Crash()
     {
@@ -106,9 +106,9 @@ public sealed class PulseServer : IDisposable
         }
     }
 
-    /// <summary>Starts recording the sink: everything played from now on. A server that has gone meanwhile
+    /// <summary>Starts capturing the sink: everything played from now on. A server that has gone meanwhile
     /// (something else on this machine stopped it) is started again first, and says so in <see cref="State"/>.</summary>
-    public SoundCapture Record()
+    public SoundCapture Capture()
     {
         if (_server is { HasExited: true } gone)
         {
@@ -139,9 +139,9 @@ public sealed class PulseServer : IDisposable
     }
 }
 
-/// <summary>A recording of the null sink by parec, with the test's clock of every sample: each block is
+/// <summary>A capture of the null sink by parec, with the test's clock of every sample: each block is
 /// stamped when it arrives, and a sample was played no later than the block that carried it arrived, so the
-/// earliest arrival less the sound before it places the recording within a few milliseconds.</summary>
+/// earliest arrival less the sound before it places the capture within a few milliseconds.</summary>
 public sealed class SoundCapture : IDisposable
 {
     private readonly Process _parec;
@@ -183,8 +183,8 @@ public sealed class SoundCapture : IDisposable
         get { lock (_bytes) return _bytes.Length; }
     }
 
-    /// <summary>Stops recording and returns what was heard.</summary>
-    public Recording Stop()
+    /// <summary>Stops capturing and returns what was heard.</summary>
+    public HeardSound Stop()
     {
         if (!_parec.HasExited) _parec.Kill();
         _parec.WaitForExit();
@@ -199,7 +199,7 @@ public sealed class SoundCapture : IDisposable
                 left[i] = BitConverter.ToInt16(raw, 4 * i) / 32768f;
                 right[i] = BitConverter.ToInt16(raw, 4 * i + 2) / 32768f;
             }
-            return new Recording(left, right, _start);
+            return new HeardSound(left, right, _start);
         }
     }
 

@@ -58,7 +58,8 @@ catch (Snowbell.Platform.Sessions.RecordingException e)
     File.Delete(logFile);
     return 2;
 }
-using var _ = run;
+// Named, not `_`: a top-level local called `_` would take over the discards in the project's other files.
+using var soak = run;
 var report = run.Run(seconds, sampleEvery: Math.Max(60, seconds / 60), progress: p =>
     Console.WriteLine(string.Create(culture,
         $"  {p.GameSeconds / 60,6:0.0} min  wall {p.WallSeconds,6:0.0} s  play-throughs {p.PlayThroughs,3}  photos {p.Photos,3}  taps {p.Input.Taps,6}  {p.Memory}")));

@@ -53,11 +53,11 @@ public sealed partial class WindowDrawer
 
     public void EndView() => _renderer!.Clip(null);
 
-    /// <summary>A frame starts: the benchmark's counts and recording begin again.</summary>
+    /// <summary>A frame starts: the benchmark's counts and quad dump begin again.</summary>
     private void StartCounting()
     {
         SpriteDraws = TextDraws = StandIns = 0;
-        Recording?.Clear();
+        QuadDump?.Clear();
     }
 
     /// <summary>Draws only the given regions of a frame over the picture already in the window: in each,
@@ -145,7 +145,7 @@ public sealed partial class WindowDrawer
         _renderer!.Draw(tex, centre.X, centre.Y, w, h, -item.RotationDegrees, item.Size.X < 0, item.Size.Y < 0,
             item.Tint.R / 255f * a, item.Tint.G / 255f * a, item.Tint.B / 255f * a, a, replace);
         SpriteDraws++;
-        Recording?.Add(new QuadRecord(tex.Width, tex.Height, centre.X, centre.Y, w, h, -item.RotationDegrees, a));
+        QuadDump?.Add(new DrawnQuad(tex.Width, tex.Height, centre.X, centre.Y, w, h, -item.RotationDegrees, a));
     }
 
     /// <summary>Where the texture lands: it covers part of the whole picture, so that part's centre and

@@ -64,8 +64,8 @@ public sealed partial class WindowDrawer : IFrameDrawer, IDisposable
 
     /// <summary>The bytes of the textures held (four a pixel).</summary>
     public long TextureBytes => _cache.Values.Sum(l => l.Sum(e => 4L * e.Texture.Width * e.Texture.Height));
-    /// <summary>When set, every sprite draw of a frame is recorded here.</summary>
-    public List<QuadRecord>? Recording { get; set; }
+    /// <summary>When set, every sprite draw of a frame is kept here, for the benchmark's dump.</summary>
+    public List<DrawnQuad>? QuadDump { get; set; }
 
     /// <summary>A rasterised sprite trimmed to its drawn pixels: the bitmap and where it sits in the whole
     /// picture, as fractions from the top-left corner.</summary>

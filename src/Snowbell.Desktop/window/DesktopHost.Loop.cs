@@ -131,7 +131,7 @@ public sealed partial class DesktopHost
                     if (++benchFrames == BenchWarmUpFrames) benchStart = Now();
                     else if (benchFrames == BenchWarmUpFrames + _options.BenchFrames) return ReportBench(Now() - benchStart, engine);
                     else if (benchFrames == BenchWarmUpFrames + _options.BenchFrames - 1 && _options.BenchDump is not null)
-                        _drawer.Recording = new List<QuadRecord>();
+                        _drawer.QuadDump = new List<DrawnQuad>();
                     continue;
                 }
 
@@ -252,7 +252,7 @@ public sealed partial class DesktopHost
         var frames = _options.BenchFrames;
         _stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"BENCH frames={frames} seconds={seconds:0.000000} sprites={_drawer.SpriteDraws} texts={_drawer.TextDraws} textures={_drawer.TexturesHeld} scene={engine.SceneName} size={_screen.Width}x{_screen.Height}"));
-        if (_options.BenchDump is { } dump && _drawer.Recording is { } quads)
+        if (_options.BenchDump is { } dump && _drawer.QuadDump is { } quads)
             File.WriteAllLines(dump, quads.Select(q => string.Create(CultureInfo.InvariantCulture,
                 $"{q.TextureWidth} {q.TextureHeight} {q.X} {q.Y} {q.Width} {q.Height} {q.Rotation} {q.Alpha}")));
         _stdout.Flush();

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using SDL;
 using Snowbell.Platform.Engine;
-using Snowbell.Platform.Headless;
 using Snowbell.Platform.Services;
 using Snowbell.Platform.Sessions;
 using static SDL.SDL3;

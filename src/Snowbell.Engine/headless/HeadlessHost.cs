@@ -12,7 +12,7 @@ using Snowbell.Platform.Time;
 namespace Snowbell.Platform.Headless;
 
 /// <summary>Runs the game with no window: fixed 1/60 s frames on a virtual clock, taps through the ordinary
-/// pointer path, and every sound, address, toast and log line recorded. The screen is drawn with Skia only
+/// pointer path, and every sound, address, toast and log line noted. The screen is drawn with Skia only
 /// when something reads it.</summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -27,13 +27,13 @@ public sealed class HeadlessHost : IDisposable
         _screen = new FixedScreen(width, height);
         _ownsDataFolder = dataFolder is null;
         var data = new DataFolder(dataFolder ?? Path.Combine(Path.GetTempPath(), "snowbell-test-" + Guid.NewGuid().ToString("N")), game.OwnsFileName);
-        Log = new GameLog { Recording = keepHistory, VerboseEnabled = keepHistory };
-        Browser = new RecordingBrowser();
+        Log = new GameLog { KeepsLines = keepHistory, VerboseEnabled = keepHistory };
+        Browser = new NotingBrowser();
         Reachability = new SwitchableReachability();
         var registry = new ComponentRegistry();
         game.RegisterComponents(registry);
         GameEngine? engine = null;
-        Audio = new RecordingAudio(() => engine?.Time ?? 0) { KeepAll = keepHistory };
+        Audio = new NotingAudio(() => engine?.Time ?? 0) { KeepAll = keepHistory };
         var services = new PlatformServices
         {
             Screen = _screen,
@@ -64,9 +64,9 @@ public sealed class HeadlessHost : IDisposable
 
     public GameEngine Engine { get; }
     public GameLog Log { get; }
-    public RecordingBrowser Browser { get; }
+    public NotingBrowser Browser { get; }
     public SwitchableReachability Reachability { get; }
-    public RecordingAudio Audio { get; }
+    public NotingAudio Audio { get; }
     public string DataFolder => Engine.Services.Data.Path;
     public double Time => Engine.Time;
     public string Scene => Engine.SceneName;

@@ -1,7 +1,7 @@
 namespace Snowbell.Platform.Services;
 
 /// <summary>The game's log: plain lines. Verbose lines (the diagnostics written every frame) are kept only
-/// when verbose is on. Lines go to the sinks the host adds and, for tests, to <see cref="Lines"/>. A fault
+/// when verbose is on. Lines go to the sinks the host adds and, for tests, to <see cref="Lines"/> (see <see cref="KeepsLines"/>). A fault
 /// the game catches and plays on after (a photo that failed, a recording that could not be written) is
 /// logged as a fault, and counted by its kind.</summary>
 public sealed class GameLog
@@ -11,14 +11,15 @@ public sealed class GameLog
     private readonly Dictionary<string, string> _firstFaults = new();
 
     public bool VerboseEnabled { get; set; }
-    public bool Recording { get; init; }
+    /// <summary>Every line is kept in <see cref="Lines"/> too.</summary>
+    public bool KeepsLines { get; init; }
     public List<string> Lines { get; } = new();
 
     public void AddSink(Action<string> sink) => _sinks.Add(sink);
 
     public void Info(string line)
     {
-        if (Recording) Lines.Add(line);
+        if (KeepsLines) Lines.Add(line);
         foreach (var s in _sinks) s(line);
     }
 

@@ -1,6 +1,5 @@
 using Snowbell.Ads;
 using Snowbell.Platform.Engine;
-using Snowbell.Platform.Headless;
 using Snowbell.Scenes;
 
 namespace Snowbell.Core;
@@ -10,7 +9,7 @@ namespace Snowbell.Core;
 public static class SnowbellGame
 {
     public static readonly GameDefinition Definition = new(SceneNames.Title, Register, ResetProcessState,
-        LeadOn: Soak.FlowGuide.Next, Describe: PrincessGameManager.Describe, Resources: GameResources.Table,
+        LeadOn: FlowGuide.Next, Describe: PrincessGameManager.Describe, Resources: GameResources.Table,
         OwnsFileName: Scenes.Photo.IsFileNameInAnyCase);
 
     public static void Register(ComponentRegistry r)

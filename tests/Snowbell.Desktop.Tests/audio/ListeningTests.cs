@@ -17,9 +17,9 @@ public sealed partial class ListeningTests(ListeningRoom room)
     private const double MusicLoudness = -23, EffectLoudness = -18;
     private const double Frame = 1 / 60.0;
 
-    private sealed record Heard(Recording Sound, string[] Log);
+    private sealed record Heard(HeardSound Sound, string[] Log);
 
-    /// <summary>Plays a script in the window while the sink is recorded; the recording runs on a little
+    /// <summary>Plays a script in the window while the sink is captured; the capture runs on a little
     /// after the game has gone, so that all it played has been heard.</summary>
     private Heard Listen(string script, string[]? args = null, [System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
@@ -27,7 +27,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
         return ListeningRoom.Whole(() =>
         {
             using var game = Game();
-            using var capture = room.Pulse!.Record();
+            using var capture = room.Pulse!.Capture();
             var (code, _, stderr) = game.Run(room.Name, [.. args ?? [], "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript(script)]);
             Assert.True(code == 0, $"exit {code}: {stderr}");
             Thread.Sleep(400);
@@ -57,10 +57,10 @@ public sealed partial class ListeningTests(ListeningRoom room)
     [GeneratedRegex(@"^audio: playing through .+, latency (\d+) ms")]
     private static partial Regex DeviceLine();
 
-    /// <summary>Where a sound is in a stretch of a recording, found in what the music (playing on from its
+    /// <summary>Where a sound is in a stretch of what was heard, found in what the music (playing on from its
     /// start) does not explain, or in all that was heard where the music cannot be made out plainly; the
-    /// index is the recording's.</summary>
-    private static Match OverMusic(Recording r, float[] sound, int from, int to)
+    /// index is in what was heard.</summary>
+    private static Match OverMusic(HeardSound r, float[] sound, int from, int to)
     {
         var music = new HeardMusic(r, HeardMusic.Clip("Audio/music"), []);
         if (music.TryOffsetAt(from) is not { } offset) return r.Find(sound, from, to);
@@ -120,10 +120,10 @@ public sealed partial class ListeningTests(ListeningRoom room)
 
     /// <summary>A fresh start whose title is tapped (on the other button) the moment it is shown: what was
     /// heard, the log, and the test's clock just before the press and once it was done.</summary>
-    private (Recording Sound, string[] Log, double Before, double After) FirstTap(int start)
+    private (HeardSound Sound, string[] Log, double Before, double After) FirstTap(int start)
     {
         using var game = Game();
-        using var capture = room.Pulse!.Record();
+        using var capture = room.Pulse!.Capture();
         var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--for", "2");
         var window = room.WaitForWindow(TimeSpan.FromSeconds(30));
         Assert.True(window is not null, "the window never appeared");
@@ -157,7 +157,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
             """).Sound;
         Assert.Equal(0, r.AtFullScale());
         Assert.True(r.Peak() <= Ceiling + 0.002, $"the mix peaks at {20 * Math.Log10(r.Peak()):0.00} dBFS, over the -1 dBFS ceiling");
-        var both = OverMusic(r, HeardMusic.Clip("Audio/click"), r.FirstSound() + Recording.Rate, r.Length);
+        var both = OverMusic(r, HeardMusic.Clip("Audio/click"), r.FirstSound() + HeardSound.Rate, r.Length);
         Assert.True(both.Fit > 0.8 && both.Gain > 1.4, $"the two clicks were not heard together (gain {both.Gain:0.00}, fit {both.Fit:0.00})");
     }
 
@@ -169,7 +169,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
         Skip.If(room.Unavailable is not null, room.Unavailable);
         const int SigStop = 19, SigCont = 18, Stops = 8;
         using var game = Game();
-        using var capture = room.Pulse!.Record();
+        using var capture = room.Pulse!.Capture();
         var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--ads", "none", "--for", "9");
         Assert.True(room.WaitForWindow(TimeSpan.FromSeconds(30)) is not null, "the window never appeared");
         Thread.Sleep(3000);
@@ -190,7 +190,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
         Assert.True(r.FirstSound() >= 0, $"nothing was heard ({room.Pulse.State})");
         var gaps = r.Dropouts();
         Assert.True(gaps.Count == 0, $"{gaps.Count} gaps in {Stops} stops of 40 ms (the device says: {log.FirstOrDefault(l => l.StartsWith("audio:", StringComparison.Ordinal))}): "
-            + string.Join(", ", gaps.Select(g => $"{g.From / (double)Recording.Rate:0.000} s ({(g.To - g.From) * 1000.0 / Recording.Rate:0.0} ms)")));
+            + string.Join(", ", gaps.Select(g => $"{g.From / (double)HeardSound.Rate:0.000} s ({(g.To - g.From) * 1000.0 / HeardSound.Rate:0.0} ms)")));
     }
 
     [SkippableFact]
@@ -205,15 +205,15 @@ public sealed partial class ListeningTests(ListeningRoom room)
         var file = clip.ReadSamples();
         int rate = clip.SampleRate, tail = (int)(1.5 * rate);
         var joined = file[^tail..].Concat(file[..tail]).Select(s => s / 32768f).ToArray();
-        var template = rate == Recording.Rate ? joined : Resampling.Convert(joined, rate, Recording.Rate);
+        var template = rate == HeardSound.Rate ? joined : Resampling.Convert(joined, rate, HeardSound.Rate);
         // Where the seam falls, half a second each side of it.
-        int seam = template.Length / 2, half = Recording.Rate / 2;
+        int seam = template.Length / 2, half = HeardSound.Rate / 2;
         var around = template[(seam - half)..(seam + half)];
         var found = r.Find(around, r.FirstSound(), r.Length);
         Assert.True(found.Fit > 0.999, $"the music over its loop point is not the file's end and then its start (fit {found.Fit:0.0000})");
         Assert.InRange(found.Gain, 0.97, 1.03);
         // Sample by sample: where the file's own samples fall in what was heard, they are there as they are.
-        int step = Recording.Rate / rate, worst = 0;
+        int step = HeardSound.Rate / rate, worst = 0;
         for (int i = 0; i < around.Length; i += step)
             worst = Math.Max(worst, (int)Math.Abs(Math.Round((r.Left[found.Index + i] - around[i]) * 32768)));
         Assert.True(worst <= 2, $"the heard music differs from the file by up to {worst} steps at the loop point");
@@ -241,7 +241,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
         var video = cards[1];
         var click = HeardMusic.Clip("Audio/click");
         // (The stretch runs on into the silence, so that a click cut short still fits where it began.)
-        int edge = Recording.Rate / 4;
+        int edge = HeardSound.Rate / 4;
         var beforeCard = music.Residue(video.From - edge, video.From + click.Length, music.OffsetBefore(video));
         var cut = beforeCard.Find(click, 0, beforeCard.Length);
         int played = cut.Fit > 0.3 && cut.Gain is > 0.7 and < 1.3 ? edge - cut.Index : 0;
@@ -249,7 +249,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
         if (played > 0)
         {
             Assert.InRange(played, 1, click.Length - 1);
-            clickAtEdge = new float[25 * Recording.Rate / 1000];
+            clickAtEdge = new float[25 * HeardSound.Rate / 1000];
             for (int i = 0; i < clickAtEdge.Length; i++)
             {
                 int k = played - clickAtEdge.Length + i;
@@ -260,10 +260,10 @@ public sealed partial class ListeningTests(ListeningRoom room)
         music.AssertGoesOnWhereItStopped(video);
         // What it had left (all of it, had it not begun) must not come back when the card closes.
         var rest = click[played..];
-        var afterCard = music.Residue(video.To, video.To + Recording.Rate / 5, music.OffsetAfter(video).Offset);
+        var afterCard = music.Residue(video.To, video.To + HeardSound.Rate / 5, music.OffsetAfter(video).Offset);
         var resumed = afterCard.Find(rest, 0, afterCard.Length);
         Assert.True(resumed.Fit < 0.5 || resumed.Gain < 0.1,
-            $"the rest of the cut click ({rest.Length * 1000 / Recording.Rate} ms) came back after the card (fit {resumed.Fit:0.00}, gain {resumed.Gain:0.00})");
+            $"the rest of the cut click ({rest.Length * 1000 / HeardSound.Rate} ms) came back after the card (fit {resumed.Fit:0.00}, gain {resumed.Gain:0.00})");
     }
 
     [SkippableFact]
@@ -273,7 +273,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
         var r = ListeningRoom.Whole(() =>
         {
             using var game = Game();
-            using var capture = room.Pulse!.Record();
+            using var capture = room.Pulse!.Capture();
             var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript("wait 6\nquit\n"));
             var window = room.WaitForWindow(TimeSpan.FromSeconds(30));
             Assert.True(window is not null, "the window never appeared");
@@ -326,13 +326,13 @@ public sealed partial class ListeningTests(ListeningRoom room)
         // How loud each was played, from the gain that fits it to what was heard.
         var file = HeardMusic.Clip("Audio/music");
         var music = new HeardMusic(r, file, []);
-        var musicLoudness = Loudness.Integrated(file, Recording.Rate) + 20 * Math.Log10(music.Volume);
+        var musicLoudness = Loudness.Integrated(file, HeardSound.Rate) + 20 * Math.Log10(music.Volume);
         Assert.InRange(musicLoudness, MusicLoudness - 1, MusicLoudness + 1);
 
         var click = HeardMusic.Clip("Audio/click");
-        var found = OverMusic(r, click, r.FirstSound() + 2 * Recording.Rate, r.Length);
+        var found = OverMusic(r, click, r.FirstSound() + 2 * HeardSound.Rate, r.Length);
         Assert.True(found.Fit > 0.8, $"the click was not heard (fit {found.Fit:0.00})");
-        var clickLoudness = Loudness.OverAll(click, Recording.Rate) + 20 * Math.Log10(found.Gain);
+        var clickLoudness = Loudness.OverAll(click, HeardSound.Rate) + 20 * Math.Log10(found.Gain);
         Assert.InRange(clickLoudness, EffectLoudness - 1, EffectLoudness + 1);
     }
 }

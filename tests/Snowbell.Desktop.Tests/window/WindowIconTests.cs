@@ -14,7 +14,7 @@ public sealed class WindowIconTests : IDisposable
     [Fact]
     public void Every_size_carried_with_the_game_is_read_in_rgba()
     {
-        var log = new GameLog { Recording = true };
+        var log = new GameLog { KeepsLines = true };
         var images = WindowIcon.Load(Shipped, log);
         Assert.Equal(WindowIcon.Sizes, images.Select(i => i.Width));
         Assert.All(images, i => Assert.Equal((i.Width, i.Width * i.Width * 4), (i.Height, i.Rgba.Length)));
@@ -27,7 +27,7 @@ public sealed class WindowIconTests : IDisposable
         File.Copy(WindowIcon.FileFor(Shipped, 64), WindowIcon.FileFor(_folder, 64));
         File.WriteAllBytes(WindowIcon.FileFor(_folder, 32), File.ReadAllBytes(WindowIcon.FileFor(Shipped, 32))[..100]);
         File.WriteAllText(WindowIcon.FileFor(_folder, 16), "not a picture");
-        var log = new GameLog { Recording = true };
+        var log = new GameLog { KeepsLines = true };
 
         var images = WindowIcon.Load(_folder, log);
         Assert.Equal([64], images.Select(i => i.Width));
@@ -39,7 +39,7 @@ public sealed class WindowIconTests : IDisposable
     [Fact]
     public void Without_any_icon_file_the_window_keeps_the_system_icon()
     {
-        var log = new GameLog { Recording = true };
+        var log = new GameLog { KeepsLines = true };
         Assert.Empty(WindowIcon.Load(Path.Combine(_folder, "gone"), log));
         Assert.Contains("keeps the system's icon", Assert.Single(log.Lines));
     }

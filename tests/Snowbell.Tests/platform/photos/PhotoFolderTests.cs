@@ -12,7 +12,7 @@ namespace Snowbell.Tests.Platform;
 public class PhotoFolderTests : IDisposable
 {
     private readonly PhotoFixture _folder = new();
-    private readonly GameLog _log = new() { Recording = true };
+    private readonly GameLog _log = new() { KeepsLines = true };
 
     public void Dispose() => _folder.Dispose();
 

@@ -16,7 +16,7 @@ public class ServiceTests
     [InlineData("", false)]
     public void The_browser_opens_only_http_and_https(string url, bool opens)
     {
-        var browser = new RecordingBrowser();
+        var browser = new NotingBrowser();
         Assert.Equal(opens, browser.Open(url));
         Assert.Equal(opens ? [url] : [], browser.Opened);
     }
@@ -57,7 +57,7 @@ public class ServiceTests
     [Fact]
     public void Verbose_lines_are_kept_only_when_verbose_is_on()
     {
-        var log = new GameLog { Recording = true };
+        var log = new GameLog { KeepsLines = true };
         var sunk = new List<string>();
         log.AddSink(sunk.Add);
         log.Verbose("screen_ratio =1.7777778");
@@ -135,7 +135,7 @@ public class ServiceTests
     public void A_log_that_stops_counts_as_a_fault_of_its_kind_once()
     {
         var complaints = new StringWriter();
-        var log = new GameLog { Recording = true };
+        var log = new GameLog { KeepsLines = true };
         using var file = new LogFile(new FullDisk(), complaints) { Broken = line => log.Fault("log", line) };
         log.AddSink(file.Write);
         Parallel.For(0, 100, i => log.Info($"line {i}"));

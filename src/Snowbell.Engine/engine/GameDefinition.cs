@@ -1,6 +1,4 @@
-using Snowbell.Platform.Engine;
-
-namespace Snowbell.Platform.Headless;
+namespace Snowbell.Platform.Engine;
 
 /// <summary>What a host needs to know of a game: its first scene, its component types, and how to put
 /// its process-wide state back to the state of a new process.

@@ -6,7 +6,7 @@ using Snowbell.Platform.Sessions;
 using Snowbell.Soak;
 using Snowbell.Tests.Core;
 
-namespace Snowbell.Tests.Soak;
+namespace Snowbell.Tests.Tools;
 
 /// <summary>The seeded monkey on the headless host: a few minutes of a child's hammering, much faster than real time.</summary>
 public class MonkeyTests

@@ -1,6 +1,8 @@
 namespace Snowbell.Platform.Services;
 
-public sealed class RecordingBrowser : IBrowser
+/// <summary>The headless host's browser: opens nothing, and notes each address it was asked to open, or
+/// refused.</summary>
+public sealed class NotingBrowser : IBrowser
 {
     public List<string> Opened { get; } = new();
     public List<string> Refused { get; } = new();

@@ -1,8 +1,8 @@
 namespace Snowbell.Platform.Audio;
 
-/// <summary>The headless sound system: plays nothing, records everything, and keeps each channel's
+/// <summary>The headless sound system: plays nothing, notes everything it is told, and keeps each channel's
 /// position on the game clock.</summary>
-public sealed class RecordingAudio(Func<double> clock) : IAudioBackend
+public sealed class NotingAudio(Func<double> clock) : IAudioBackend
 {
     private readonly Func<double> _clock = clock;
     public List<SoundEvent> Events { get; } = new();
@@ -14,14 +14,14 @@ public sealed class RecordingAudio(Func<double> clock) : IAudioBackend
 
     public void SetPaused(bool paused) => Paused = paused;
 
-    private sealed class Channel(RecordingAudio audio, string owner) : IAudioChannel
+    private sealed class Channel(NotingAudio audio, string owner) : IAudioChannel
     {
         private AudioClip? _clip;
         private bool _loop, _playing, _paused;
         private float _volume = 1;
         private double _startedAt, _pausedAt, _pausedTotal;
 
-        private void Record(string kind, AudioClip? clip, bool audible = true)
+        private void Note(string kind, AudioClip? clip, bool audible = true)
         {
             if (!audio.KeepAll && audio.Events.Count >= 256) audio.Events.RemoveRange(0, 128);
             audio.Events.Add(new SoundEvent(audio._clock(), owner, kind, clip?.Path, audible));
@@ -32,7 +32,7 @@ public sealed class RecordingAudio(Func<double> clock) : IAudioBackend
             (_clip, _loop, _volume, _playing, _paused) = (clip, loop, volume, true, false);
             _startedAt = audio._clock();
             _pausedTotal = 0;
-            Record("play", clip, volume > 0);
+            Note("play", clip, volume > 0);
         }
 
         public void Pause()
@@ -40,7 +40,7 @@ public sealed class RecordingAudio(Func<double> clock) : IAudioBackend
             if (!_playing || _paused) return;
             _paused = true;
             _pausedAt = audio._clock();
-            Record("pause", _clip);
+            Note("pause", _clip);
         }
 
         public void Resume()
@@ -48,22 +48,22 @@ public sealed class RecordingAudio(Func<double> clock) : IAudioBackend
             if (!_paused) return;
             _paused = false;
             _pausedTotal += audio._clock() - _pausedAt;
-            Record("resume", _clip);
+            Note("resume", _clip);
         }
 
         public void Stop()
         {
             _playing = _paused = false;
-            Record("stop", _clip);
+            Note("stop", _clip);
         }
 
         public void SetVolume(float volume)
         {
             _volume = volume;
-            Record("volume", _clip, volume > 0);
+            Note("volume", _clip, volume > 0);
         }
 
-        public void PlayOneShot(AudioClip clip, float volume) => Record("oneshot", clip, volume > 0);
+        public void PlayOneShot(AudioClip clip, float volume) => Note("oneshot", clip, volume > 0);
 
         public bool IsPlaying => _playing && !_paused && (_loop || Elapsed < (_clip?.Duration ?? 0));
 
@@ -82,5 +82,5 @@ public sealed class RecordingAudio(Func<double> clock) : IAudioBackend
     }
 }
 
-/// <summary>A sound event as the headless host records it.</summary>
+/// <summary>A sound event as the headless host notes it.</summary>
 public sealed record SoundEvent(double Time, string Source, string Kind, string? Clip, bool Audible);

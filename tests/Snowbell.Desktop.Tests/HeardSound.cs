@@ -4,7 +4,7 @@ using Snowbell.Tools;
 namespace Snowbell.Desktop.Tests;
 
 /// <summary>What the sink played, both channels as samples in [-1, 1), placed on the test's clock.</summary>
-public sealed class Recording(float[] left, float[] right, double start)
+public sealed class HeardSound(float[] left, float[] right, double start)
 {
     public const int Rate = PulseServer.Rate;
 
@@ -60,8 +60,8 @@ public sealed class Recording(float[] left, float[] right, double start)
     }
 
     /// <summary>Where a sound (its samples, mono) sits in the left channel between two indices: the offset whose
-    /// stretch of the recording is most like it, how loud it was played there (the least-squares gain), and
-    /// how much of that stretch it explains (1 when the recording is the sound alone, scaled).</summary>
+    /// stretch of what was heard is most like it, how loud it was played there (the least-squares gain), and
+    /// how much of that stretch it explains (1 when what was heard there is the sound alone, scaled).</summary>
     public Match Find(float[] sound, int from, int to)
     {
         from = Math.Max(0, from);
@@ -96,7 +96,7 @@ public sealed class Recording(float[] left, float[] right, double start)
         return total;
     }
 
-    /// <summary>With SNOWBELL_KEEP_RECORDINGS set to a folder, the recording (as a WAV file) and the game's log
+    /// <summary>With SNOWBELL_KEEP_RECORDINGS set to a folder, what was heard (as a WAV file) and the game's log
     /// are kept there under the name given, for a person to listen to and read when a test fails.</summary>
     public void Keep(string name, IEnumerable<string> log)
     {
@@ -106,7 +106,7 @@ public sealed class Recording(float[] left, float[] right, double start)
         File.WriteAllLines(Path.Combine(folder, name + ".log"), log);
     }
 
-    /// <summary>The recording between two indices, as a 16-bit stereo WAV file.</summary>
+    /// <summary>What was heard between two indices, as a 16-bit stereo WAV file.</summary>
     public void SaveWav(string file, int from = 0, int to = int.MaxValue)
     {
         from = Math.Max(0, from);
@@ -122,6 +122,6 @@ public sealed class Recording(float[] left, float[] right, double start)
     }
 }
 
-/// <summary>A sound found in a recording: where it starts (-1 when nowhere), its gain there, and the share
+/// <summary>A sound found in what was heard: where it starts (-1 when nowhere), its gain there, and the share
 /// of that stretch's energy it accounts for.</summary>
 public readonly record struct Match(int Index, double Gain, double Fit);

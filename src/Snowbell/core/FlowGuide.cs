@@ -1,8 +1,7 @@
-using Snowbell.Core;
 using Snowbell.Platform.Engine;
 using Snowbell.Scenes;
 
-namespace Snowbell.Soak;
+namespace Snowbell.Core;
 
 /// <summary>The tap that leads the game on from where it is, for a monkey that must visit every scene:
 /// the play button, the level whose turn it is, an item and then the done button, a decoration and then

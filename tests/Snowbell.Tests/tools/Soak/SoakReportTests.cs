@@ -1,7 +1,7 @@
 using Snowbell.Platform.Diagnostics;
 using Snowbell.Soak;
 
-namespace Snowbell.Tests.Soak;
+namespace Snowbell.Tests.Tools;
 
 /// <summary>The soak's verdict on memory: resident memory rising beyond its noise over the second half of
 /// the run, once the caches are full, fails the run as a fault does; before they are full it is not judged.</summary>
