@@ -29,11 +29,13 @@ public sealed class PhotoFolder
 
     public ThumbnailCache Thumbnails { get; }
 
-    /// <summary>Pictures waiting for the workers or under way, in the whole process.</summary>
-    public static int Pending => Workers.Pending;
+    /// <summary>This folder's pictures waiting for the workers or under way.</summary>
+    public int Pending => Workers.PendingOf(this);
 
-    /// <summary>Pictures of photos made and not yet let go of, in the whole process.</summary>
-    public static int Held => PictureLoad.Held;
+    /// <summary>This folder's pictures of photos made and not yet let go of.</summary>
+    public int Held => Volatile.Read(ref _held);
+
+    private int _held;
 
     /// <summary>Lists, on a worker, the files of the folder whose names the game gives its pictures
     /// (<paramref name="numberOf"/> gives a name's number, or null for any other name), newest first: by
@@ -104,7 +106,7 @@ public sealed class PhotoFolder
     }
 
     private PictureLoad NewLoad(PictureFile photo, int width, int height) =>
-        new(photo, width, height) { Failed = reason => LeftOut(photo, reason) };
+        new(photo, width, height) { Failed = reason => LeftOut(photo, reason), Owner = this, HeldChanged = n => Interlocked.Add(ref _held, n) };
 
     private SKBitmap? Decode(PictureFile photo, int width, int height, PictureFit fit, CancellationToken cancel)
     {

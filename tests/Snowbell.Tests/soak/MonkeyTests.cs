@@ -41,7 +41,7 @@ public class MonkeyTests
         {
             using var run = new SoakRun(seed: 42);
             var report = run.Run(180);
-            return $"{report.End.Input} {report.End.PlayThroughs} {string.Join(",", report.End.Visits)} {PrincessGameManager.Describe()} {run.Host.Scene} {run.Host.Time}";
+            return $"{report.End.Input} {report.End.PlayThroughs} {string.Join(",", report.End.Visits)} {run.Host.Game.Describe()} {run.Host.Scene} {run.Host.Time}";
         }
         Assert.Equal(Play(), Play());
     }
@@ -81,7 +81,7 @@ public class MonkeyTests
             Assert.Equal(scenes.Take(replayed.Count), replayed); // the same scenes at the same times
             Assert.True(replayed.Count > 5, string.Join(", ", replayed));
             Assert.Equal(photos, replay.Toasts.Count(t => t.StartsWith(Snowbell.Scenes.Photo.SavedNotice)));
-            Assert.Equal(end, PrincessGameManager.Describe());
+            Assert.Equal(end, replay.Game.Describe());
         }
         finally
         {

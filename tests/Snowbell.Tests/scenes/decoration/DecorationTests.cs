@@ -24,9 +24,8 @@ public class DecorationTests
     [Fact]
     public void The_dolls_wear_their_records()
     {
-        PrincessGameManager.Reset();
         using var host = GameHost.Start(SceneNames.Level3);
-        PrincessGameManager.Norafinal = [3, 0, 2, 0, 1];
+        host.Game.Norafinal = [3, 0, 2, 0, 1];
         host.Step();
         Assert.Equal(["Dress3", "DefaultHair", "Stud2", null, "Glass"], Enumerable.Range(1, 5).Select(i => host.Find($"Nora/{i}") is { ActiveSelf: true } p ? p.Sprite?.Name : null));
         Assert.Equal(["DefaultDress", "DefaultHair", null, null, null], Enumerable.Range(1, 5).Select(i => host.Find($"Ruby/{i}") is { ActiveSelf: true } p ? p.Sprite?.Name : null));
@@ -65,7 +64,7 @@ public class DecorationTests
         host.RunFor(0.3);
         host.Tap("DoneBtn");
         host.RunFor(7.8);
-        Assert.False(PrincessGameManager.level3complete);
+        Assert.False(host.Game.level3complete);
         host.Tap("DownloadBtn");
         host.RunFor(0.9);
         Assert.Null(host.Find("Top_UI"));
@@ -202,9 +201,9 @@ public class DecorationTests
             ("rearranged", () => host.Find("ReplayBtn") is not null && host.Find("Cat_btn") is null),
             ("walk sound", () => host.Count("Audio/dollin") > 0),
             ("taps", () => level.canclick),
-            ("flags clear", () => !PrincessGameManager.level3complete));
+            ("flags clear", () => !host.Game.level3complete));
         host.Tap("DoneBtn");
-        Assert.True(PrincessGameManager.level3complete);
+        Assert.True(host.Game.level3complete);
         host.RunFor(2);
         host.Tap("Bellbtn");
         host.RunFor(5.6 - HeadlessHost.FrameTime);
@@ -217,7 +216,7 @@ public class DecorationTests
         done.At("taps", 7.7);
         done.At("flags clear", 7.7);
         Assert.Equal("Bell1", Shown(host, "Bell"));
-        Assert.False(PrincessGameManager.MusicMute);
+        Assert.False(host.Game.MusicMute);
 
         // A second tap on the photo button while the photo is taken is ignored.
         host.Tap("DownloadBtn");
@@ -233,18 +232,18 @@ public class DecorationTests
     {
         using var host = GameHost.Start(SceneNames.Level3);
         var ads = new FakeAds();
-        MobileAds.Instance = ads;
+        host.Game.Ads = ads;
         host.RunFor(Level3.TapDelay + 0.05);
         Complete(host);
         ads.FillInterstitials();
         var replay = new Timeline(host, ("ad", () => ads.InterstitialsShown > 0), ("title", () => host.Scene == SceneNames.Title));
         host.Tap("ReplayBtn");
-        Assert.Equal(1, LevelSelect.levels);
+        Assert.Equal(1, host.Game.levels);
         host.RunUntilScene(SceneNames.Title);
         replay.At("ad", 1.0);
         replay.At("title", 5.5 + HeadlessHost.FrameTime);
         Assert.Equal(1, ads.InterstitialsShown);
-        Assert.True(PrincessGameManager.Replay);
+        Assert.True(host.Game.Replay);
     }
 
     public static TheoryData<string> PhotoFaults => new() { "data folder is a file", "screen read fails" };
