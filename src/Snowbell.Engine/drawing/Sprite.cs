@@ -174,7 +174,11 @@ public sealed class AlphaMask
     private readonly bool[] _opaque;
     private readonly int _w, _h;
 
-    private AlphaMask(bool[] opaque, int w, int h) => (_opaque, _w, _h) = (opaque, w, h);
+    private AlphaMask(bool[] opaque, int w, int h)
+    {
+        (_opaque, _w, _h) = (opaque, w, h);
+        _bounds = new(FindBounds);
+    }
 
     internal static AlphaMask From(Sprite sprite)
     {
@@ -186,11 +190,12 @@ public sealed class AlphaMask
         return new AlphaMask(opaque, bmp.Width, bmp.Height);
     }
 
-    private (float Left, float Top, float Right, float Bottom)? _bounds;
+    /// <summary>Found once, whichever game of the process asks first: sprites are shared by them all.</summary>
+    private readonly Lazy<(float Left, float Top, float Right, float Bottom)> _bounds;
 
     /// <summary>Where the opaque part lies, as fractions of the picture from its left and top edges; the
     /// whole picture when nothing of it is opaque.</summary>
-    public (float Left, float Top, float Right, float Bottom) OpaqueBounds => _bounds ??= FindBounds();
+    public (float Left, float Top, float Right, float Bottom) OpaqueBounds => _bounds.Value;
 
     private (float, float, float, float) FindBounds()
     {

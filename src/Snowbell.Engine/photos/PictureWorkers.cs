@@ -9,7 +9,7 @@ namespace Snowbell.Platform.Photos;
 internal sealed class PictureWorkers
 {
     public static readonly TimeSpan DefaultStuckAfter = TimeSpan.FromSeconds(15);
-    internal static TimeSpan StuckAfter = DefaultStuckAfter;
+    internal TimeSpan StuckAfter { get; init; } = DefaultStuckAfter;
     private const int MostHeld = 8;
 
     private readonly LinkedList<(PictureLoad Load, Action Work)> _queue = new();

@@ -315,13 +315,14 @@ public class PhotoFolderTests : IDisposable
     [Fact]
     public void A_read_the_system_never_answers_is_given_up_and_holds_up_no_other_photo()
     {
-        var photos = Photos();
         var files = Enumerable.Range(2, 7).Select(n => FileOf(_folder.Photo(n, minute: n))).ToList();
         // More held than there are workers, as a disk that stopped answering would hold them.
         var held = files.Take(4).ToList();
         using var never = new ManualResetEventSlim();
-        PhotoFolder.BeforeRead = path => { if (held.Any(h => h.Path == path)) never.Wait(); };
-        PictureWorkers.StuckAfter = TimeSpan.FromSeconds(1);
+        var photos = new PhotoFolder(new DataFolder(_folder.Folder), _log, new PictureWorkers { StuckAfter = TimeSpan.FromSeconds(1) })
+        {
+            BeforeRead = path => { if (held.Any(h => h.Path == path)) never.Wait(); },
+        };
         try
         {
             var loads = files.Select(f => photos.Load(f, 64, 36, PictureFit.Fill, keep: true)).ToList();
@@ -339,8 +340,6 @@ public class PhotoFolderTests : IDisposable
         }
         finally
         {
-            PhotoFolder.BeforeRead = null;
-            PictureWorkers.StuckAfter = PictureWorkers.DefaultStuckAfter;
             never.Set();
         }
     }

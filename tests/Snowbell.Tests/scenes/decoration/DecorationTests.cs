@@ -2,7 +2,6 @@ using SkiaSharp;
 using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform.Engine;
-using Snowbell.Platform.Files;
 using Snowbell.Platform.Headless;
 using Snowbell.Scenes;
 using Snowbell.Tests.Ads;
@@ -12,7 +11,7 @@ namespace Snowbell.Tests.Scenes;
 
 public class DecorationTests
 {
-    private static HeadlessHost Start()
+    internal static HeadlessHost Start()
     {
         var host = GameHost.Start(SceneNames.Level3);
         host.RunFor(Level3.TapDelay + 0.05);
@@ -87,7 +86,7 @@ public class DecorationTests
     }
 
     /// <summary>Decorates once, taps done and waits out the completion: the photo and replay buttons are up.</summary>
-    private static void Complete(HeadlessHost host)
+    internal static void Complete(HeadlessHost host)
     {
         host.Tap("Bellbtn");
         host.RunFor(0.3);
@@ -95,7 +94,7 @@ public class DecorationTests
         host.RunFor(7.8);
     }
 
-    private static void TakePhoto(HeadlessHost host)
+    internal static void TakePhoto(HeadlessHost host)
     {
         host.Tap("DownloadBtn");
         host.RunFor(1.5);
@@ -137,25 +136,6 @@ public class DecorationTests
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    [Fact]
-    public void A_file_made_under_the_photo_s_name_while_it_is_written_is_kept_and_the_photo_takes_the_next_number()
-    {
-        using var host = Start();
-        Complete(host);
-        var theirs = Path.Combine(host.DataFolder, Photo.FileName(2));
-        AtomicFile.BeforePublish = target =>
-        {
-            if (target == theirs) File.WriteAllText(target, "another program's file");
-        };
-        try { TakePhoto(host); }
-        finally { AtomicFile.BeforePublish = null; }
-        Assert.Equal("another program's file", File.ReadAllText(theirs));
-        Assert.Equal(["Snowbell 2.png", "Snowbell 3.png"], Directory.GetFiles(host.DataFolder).Select(Path.GetFileName).Order());
-        Assert.Equal(["Photo saved at  " + host.DataFolder], host.Toasts);
-        using var photo = SKBitmap.Decode(Path.Combine(host.DataFolder, Photo.FileName(3)));
-        Assert.Equal((1280, 720), (photo.Width, photo.Height));
     }
 
     [Fact]
