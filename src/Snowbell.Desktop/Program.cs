@@ -113,9 +113,6 @@ public static class Program
                 log.Fault("log", line);
                 if (!toStderr) stderr.WriteLine(line);
             };
-        // Music that cannot be read on stops there; the player hears it stop.
-        void MusicFailed(string line) => log.Fault("music", line);
-        Snowbell.Platform.Audio.SoundMixer.MusicFailed += MusicFailed;
         if (recording is not null)
             recording.Broken = line =>
             {
@@ -144,7 +141,6 @@ public static class Program
         }
         finally
         {
-            Snowbell.Platform.Audio.SoundMixer.MusicFailed -= MusicFailed;
             logFile?.Dispose();
             if (recording is not null)
             {

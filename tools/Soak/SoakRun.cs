@@ -3,7 +3,6 @@ using System.Numerics;
 using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform.Diagnostics;
-using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Headless;
 using Snowbell.Platform.Input;
@@ -92,7 +91,7 @@ public sealed class SoakRun : IDisposable
             }
         }
         var end = Progress();
-        var state = SnowbellGame.Definition.DescribeState();
+        var state = SnowbellGame.Definition.DescribeState(_host.Engine);
         // The recording is of the monkey's part: what comes after is our own check.
         _host.Recorder?.Finish();
         _host.Recorder?.Dispose();
@@ -155,7 +154,7 @@ public sealed class SoakRun : IDisposable
     }
 
     private SoakProgress Progress() => new(_host.Session.Now, _wall.Elapsed.TotalSeconds, _host.Frames, _playThroughs, _photos,
-        new Dictionary<string, int>(_visits), MemoryUse.ReadAfterCollection(_host.Session.Now), _monkey.Counts with { }, Sprite.StacksFull);
+        new Dictionary<string, int>(_visits), MemoryUse.ReadAfterCollection(_host.Session.Now, _host.Engine.OutfitPictures), _monkey.Counts with { }, _host.Engine.OutfitPictures.Full);
 
     public void Dispose()
     {

@@ -55,6 +55,8 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
             return Silent(log, $"audio: no sound system could be reached ({SDL_GetError()}); the game runs silent");
         var mixer = new SoundMixer { FirstMainClipAt = musicAt };
+        // Music that cannot be read on stops there; the player hears it stop.
+        mixer.MusicFailed += line => log.Fault("music", line);
         _callbackMixer = mixer;
         var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 2, freq = SoundMixer.Rate };
         var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Fill, 0);

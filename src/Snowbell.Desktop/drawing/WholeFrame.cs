@@ -3,7 +3,7 @@ using Snowbell.Platform.Engine;
 namespace Snowbell.Desktop;
 
 /// <summary>Makes a composed frame whole from the pictures that are ready, so that nothing on the screen
-/// vanishes while its next picture is made: a flattened doll whose new stacked picture is not made yet is
+/// vanishes while its next picture is made: a flattened doll whose new outfit picture is not made yet is
 /// drawn from its parts' pictures, one over another, which show the same; an object whose picture changed
 /// keeps showing its previous one until the new one is ready, then switches in one frame. What is left,
 /// an object with no picture of it ready at all, the window waits for (see <see cref="WindowFrames"/>).</summary>
@@ -36,11 +36,11 @@ public sealed class WholeFrame
         return missing;
     }
 
-    /// <summary>A stack not ready drawn from its parts, when all of theirs are ready.</summary>
+    /// <summary>An outfit picture not ready drawn from its parts, when all of theirs are ready.</summary>
     private bool FromParts(DrawItem item, Func<DrawItem, bool> ready)
     {
         if (ready(item)) return false;
-        // Parts drawn one over another look as their stack only when nothing of them shows through.
+        // Parts drawn one over another look as their outfit picture only when nothing of them shows through.
         if (item.Sprite!.Layers is not { } layers || item.Alpha < 1) return false;
         foreach (var layer in layers)
             if (!ready(item.Showing(layer))) return false;

@@ -208,7 +208,7 @@ public sealed partial class WindowDrawer
         if (names is not null) LetGo?.Invoke($"textures: let go of {released} not drawn for {KeepUnusedSeconds:0} s: {string.Join(", ", names)}");
         // A parsed picture is not needed once rasterised, nor by a sprite not shown: it is read again when
         // next needed, at a new size.
-        foreach (var sprite in ContentStore.LoadedSprites.Concat(Sprite.Stacks).Concat(_cache.Keys).Distinct())
+        foreach (var sprite in ContentStore.LoadedSprites.Concat(OutfitPictures?.All ?? []).Concat(_cache.Keys).Distinct())
             if (!_inFlight.Keys.Any(k => k.Item1 == sprite)) sprite.LetGoOfPicture();
         if (released > 0) NativeHeap.GiveBack();
     }

@@ -57,6 +57,9 @@ public sealed partial class WindowDrawer : IFrameDrawer, IDisposable
     public string LargestTextures(int count) => string.Join(", ", _cache.SelectMany(kv => kv.Value.Select(e => (kv.Key, e.Texture.Width, e.Texture.Height)))
         .OrderByDescending(t => t.Width * t.Height).Take(count).Select(t => $"{ShortName(t.Key)} {t.Width}x{t.Height}"));
 
+    /// <summary>The game's outfit pictures, whose parsed pictures are let go of as the content's are.</summary>
+    public OutfitPictures? OutfitPictures { get; set; }
+
     /// <summary>Told, for the verbose log, which sprites' textures were let go.</summary>
     public Action<string>? LetGo { get; set; }
 

@@ -51,7 +51,7 @@ public sealed partial class DesktopHost
     private int Summed(SessionInput input, int exitCode)
     {
         exitCode = input.Summarise(exitCode);
-        _log.Info($"state: {_game.DescribeState()}");
+        _log.Info($"state: {_game.DescribeState(_engine!)}");
         return exitCode;
     }
 

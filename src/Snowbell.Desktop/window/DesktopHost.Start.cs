@@ -56,7 +56,8 @@ public sealed partial class DesktopHost
             Data = _data,
             ScreenReader = _reader,
         };
-        var engine = new GameEngine(services, registry);
+        var engine = new GameEngine(services, registry, _game.NewGameState());
+        _drawer.OutfitPictures = engine.OutfitPictures;
         // Our own ad network on the session's clock; `--ads none` never fills, and offline nothing loads either.
         _frame = new FrameStep(engine);
         _frame.Scan.Configure(_options.Scan, onAtStart: _options.ScanAtStart);

@@ -59,7 +59,7 @@ public sealed class SessionInput : IDisposable
         var engine = _hands.Engine;
         if (_monkey is not null && ++_frames % MemoryEveryFrames == 0)
         {
-            var reading = MemoryUse.ReadAfterCollection(_hands.SessionClock, _hands.MemoryHolders);
+            var reading = MemoryUse.ReadAfterCollection(_hands.SessionClock, engine.OutfitPictures, _hands.MemoryHolders);
             _memory.Add(reading);
             _log.Info($"memory: {reading}");
         }

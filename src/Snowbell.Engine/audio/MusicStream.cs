@@ -12,6 +12,7 @@ internal sealed class MusicStream : ISampleSource, IDisposable
 
     private readonly AudioClip _clip;
     private readonly bool _loop;
+    private readonly Action<string> _failed;
     private readonly FileStream? _file;
     private readonly short[] _ring;
     private readonly byte[] _chunk;
@@ -21,9 +22,10 @@ internal sealed class MusicStream : ISampleSource, IDisposable
     private long _written, _read;
     private volatile bool _atEnd;
 
-    public MusicStream(AudioClip clip, bool loop, double startAt = 0)
+    /// <param name="failed">Told, once, that the clip cannot be read on.</param>
+    public MusicStream(AudioClip clip, bool loop, Action<string> failed, double startAt = 0)
     {
-        (_clip, _loop) = (clip, loop);
+        (_clip, _loop, _failed) = (clip, loop, failed);
         _capacity = (int)(RingSeconds * clip.SampleRate);
         _ring = new short[_capacity * clip.Channels];
         _chunk = new byte[4096 * clip.Channels * 2];
@@ -90,7 +92,7 @@ internal sealed class MusicStream : ISampleSource, IDisposable
     private void Stop(Exception e)
     {
         _atEnd = true;
-        SoundMixer.TellMusicFailed($"music: {_clip.Path} cannot be read on ({e.Message}); it stops there, and the game plays on");
+        _failed($"music: {_clip.Path} cannot be read on ({e.Message}); it stops there, and the game plays on");
     }
 
     public bool Read(out float left, out float right)

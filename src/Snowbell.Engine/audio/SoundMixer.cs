@@ -45,13 +45,13 @@ public sealed class SoundMixer : IAudioBackend
     private int _master = FadeFrames;
     private long _voicesStarted;
 
-    /// <param name="clock">Seconds on a steady clock, read on both threads, to tell a late one-shot.</param>
     /// <summary>Told when a main clip streamed from its file cannot be read on (it stops there): the host
     /// counts it as a fault the player meets. Any thread.</summary>
-    public static event Action<string>? MusicFailed;
+    public event Action<string>? MusicFailed;
 
-    internal static void TellMusicFailed(string line) => MusicFailed?.Invoke(line);
+    private void TellMusicFailed(string line) => MusicFailed?.Invoke(line);
 
+    /// <param name="clock">Seconds on a steady clock, read on both threads, to tell a late one-shot.</param>
     public SoundMixer(Func<double>? clock = null)
     {
         _clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
@@ -190,7 +190,7 @@ public sealed class SoundMixer : IAudioBackend
         {
             var at = mixer.FirstMainClipAt ?? 0;
             mixer.FirstMainClipAt = null;
-            var stream = new MusicStream(clip, loop, at);
+            var stream = new MusicStream(clip, loop, mixer.TellMusicFailed, at);
             // A main clip begins from nothing, like every other edge; the old one, if any, fades out.
             var voice = new MixerVoice(this, stream, main: true, gain: 0, clip.Path) { Started = ++mixer._voicesStarted };
             var old = _main;

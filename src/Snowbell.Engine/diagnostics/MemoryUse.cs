@@ -14,16 +14,17 @@ public static partial class MemoryUse
 
     /// <summary>The reading after a full collection, for a soak: the collector's share is then what it
     /// holds, not the passing size of its young generation, and what grows is what is kept.</summary>
-    public static MemoryReading ReadAfterCollection(double seconds, IEnumerable<MemoryHolder>? hostHolders = null)
+    public static MemoryReading ReadAfterCollection(double seconds, OutfitPictures outfits, IEnumerable<MemoryHolder>? hostHolders = null)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return Read(seconds, hostHolders);
+        return Read(seconds, outfits, hostHolders);
     }
 
-    /// <summary>The reading now, with the host's own holders among the biggest.</summary>
-    public static MemoryReading Read(double seconds, IEnumerable<MemoryHolder>? hostHolders = null)
+    /// <summary>The reading now, with the host's own holders among the biggest; the parsed pictures are the
+    /// content's and the game's outfits.</summary>
+    public static MemoryReading Read(double seconds, OutfitPictures outfits, IEnumerable<MemoryHolder>? hostHolders = null)
     {
         var gc = GC.GetGCMemoryInfo();
         var holders = new List<MemoryHolder>();
@@ -37,7 +38,7 @@ public static partial class MemoryUse
         if (status.TryGetValue("RssFile", out var mapped)) holders.Add(new("files mapped (the libraries' code)", mapped));
         long pictures = 0;
         int held = 0;
-        foreach (var s in ContentStore.LoadedSprites.Concat(Sprite.Stacks))
+        foreach (var s in ContentStore.LoadedSprites.Concat(outfits.All))
             if (s.HeldPictureBytes is { } bytes)
             {
                 pictures += bytes;

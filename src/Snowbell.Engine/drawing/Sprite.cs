@@ -61,9 +61,10 @@ public sealed class Sprite
         _picture = null;
     }
 
-    /// <summary>For a stack (see <see cref="Stack"/>), the pictures it is made of, bottom first; else null.
-    /// Drawn one over another where the stack would be, they show the same picture.</summary>
-    public IReadOnlyList<Sprite>? Layers { get; private init; }
+    /// <summary>For an outfit flattened into one picture (see <see cref="OutfitPictures.FlattenLayers"/>), the
+    /// pictures it is made of, bottom first; else null. Drawn one over another where the outfit would be,
+    /// they show the same picture.</summary>
+    public IReadOnlyList<Sprite>? Layers { get; internal init; }
 
     /// <summary>The resource path it was loaded from, e.g. "Sprites/Nora/Hair4".</summary>
     public string Path { get; }
@@ -156,56 +157,6 @@ public sealed class Sprite
         return bmp;
     }
 
-    private static readonly object StacksGate = new();
-    private static readonly Dictionary<string, Sprite> StackCache = new();
-    private static readonly Queue<string> StackOrder = new();
-    /// <summary>Outfits remembered; an older one is made again if it comes back.</summary>
-    private const int StacksKept = 48;
-
-    /// <summary>Pictures on one canvas drawn one over another, as one sprite: a doll in one outfit.</summary>
-    public static Sprite Stack(IReadOnlyList<Sprite> layers)
-    {
-        var key = string.Join('|', layers.Select(l => l.Path));
-        lock (StacksGate)
-        {
-            if (StackCache.TryGetValue(key, out var known)) return known;
-            var copy = layers.ToArray();
-            var stack = new Sprite("Stack/" + key, copy[0].PixelSize, () => Record(copy)) { Layers = copy };
-            StackCache[key] = stack;
-            StackOrder.Enqueue(key);
-            if (StackOrder.Count > StacksKept) StackCache.Remove(StackOrder.Dequeue());
-            return stack;
-        }
-    }
-
-    /// <summary>As many outfits are remembered as ever will be: from here on memory grows no more by them.</summary>
-    public static bool StacksFull
-    {
-        get { lock (StacksGate) return StackCache.Count >= StacksKept; }
-    }
-
-    /// <summary>The stacked sprites made so far and still remembered.</summary>
-    public static IReadOnlyList<Sprite> Stacks
-    {
-        get { lock (StacksGate) return StackCache.Values.ToList(); }
-    }
-
-    private static SKPicture Record(IReadOnlyList<Sprite> layers)
-    {
-        var leases = layers.Select(l => l.Lease()).ToList();
-        try
-        {
-            using var recorder = new SKPictureRecorder();
-            var canvas = recorder.BeginRecording(leases[0].Picture.CullRect);
-            foreach (var lease in leases) canvas.DrawPicture(lease.Picture);
-            return recorder.EndRecording();
-        }
-        finally
-        {
-            foreach (var lease in leases) lease.Dispose();
-        }
-    }
-
     /// <summary>A picture kept in memory while it is drawn.</summary>
     public readonly struct PictureLease(Sprite sprite, SKPicture picture) : IDisposable
     {
@@ -223,7 +174,11 @@ public sealed class AlphaMask
     private readonly bool[] _opaque;
     private readonly int _w, _h;
 
-    private AlphaMask(bool[] opaque, int w, int h) => (_opaque, _w, _h) = (opaque, w, h);
+    private AlphaMask(bool[] opaque, int w, int h)
+    {
+        (_opaque, _w, _h) = (opaque, w, h);
+        _bounds = new(FindBounds);
+    }
 
     internal static AlphaMask From(Sprite sprite)
     {
@@ -235,11 +190,12 @@ public sealed class AlphaMask
         return new AlphaMask(opaque, bmp.Width, bmp.Height);
     }
 
-    private (float Left, float Top, float Right, float Bottom)? _bounds;
+    /// <summary>Found once, whichever game of the process asks first: sprites are shared by them all.</summary>
+    private readonly Lazy<(float Left, float Top, float Right, float Bottom)> _bounds;
 
     /// <summary>Where the opaque part lies, as fractions of the picture from its left and top edges; the
     /// whole picture when nothing of it is opaque.</summary>
-    public (float Left, float Top, float Right, float Bottom) OpaqueBounds => _bounds ??= FindBounds();
+    public (float Left, float Top, float Right, float Bottom) OpaqueBounds => _bounds.Value;
 
     private (float, float, float, float) FindBounds()
     {

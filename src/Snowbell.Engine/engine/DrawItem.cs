@@ -5,7 +5,7 @@ namespace Snowbell.Platform.Engine;
 
 /// <summary>One thing to draw, in window pixels: a sprite or a text, centred on <see cref="Centre"/>.
 /// A negative size flips the picture. <see cref="Source"/> is the scene object it shows (a flattened
-/// object, for the stack of its parts), if any.</summary>
+/// object, for the one picture of its parts), if any.</summary>
 public readonly record struct DrawItem(Sprite? Sprite, TextLabel? Text, Vector2 Centre, Vector2 Size, float RotationDegrees, float Alpha, Rgba Tint,
     GameObject? Source = null)
 {

@@ -27,11 +27,11 @@ public static class FrameComposer
         foreach (var o in engine.AllObjects())
         {
             index++;
-            if (o.Flatten && o.ActiveInHierarchy && Stacked(o, flattened) is { } stack)
+            if (o.Flatten && o.ActiveInHierarchy && FlattenedOutfit(o, engine.OutfitPictures, flattened) is { } outfit)
             {
-                var item = StackItem(engine, o, stack);
+                var item = OutfitItem(engine, o, outfit);
                 if (offScreenToo || !OffView(item.Centre, Reach(item.Size, item.RotationDegrees), left, top, right, bottom))
-                    keyed.Add((stack.Order, index, item));
+                    keyed.Add((outfit.Order, index, item));
             }
             if (flattened.Contains(o)) continue;
             if ((o.Sprite is null && o.Text is null) || !o.ActiveInHierarchy) continue;
@@ -63,21 +63,21 @@ public static class FrameComposer
         foreach (var k in keyed) items.Add(k.Item);
     }
 
-    /// <summary>A flattened object's stack, drawn at its lowest part's place.</summary>
-    private static DrawItem StackItem(GameEngine engine, GameObject o, (Sprite Sprite, GameObject Base, int Order) stack)
+    /// <summary>A flattened object's outfit picture, drawn at its lowest part's place.</summary>
+    private static DrawItem OutfitItem(GameEngine engine, GameObject o, (Sprite Sprite, GameObject Base, int Order) outfit)
     {
-        var first = stack.Base;
+        var first = outfit.Base;
         var ppu = engine.Camera.PixelsPerUnit;
         var centre = engine.Camera.WorldToScreen(first.Position);
         var scale = first.WorldScale;
-        var size = new Vector2(stack.Sprite.Size.X * scale.X * ppu, stack.Sprite.Size.Y * scale.Y * ppu);
-        return new DrawItem(stack.Sprite, null, new Vector2(MathF.Round(centre.X), MathF.Round(centre.Y)), size, first.Rotation.Z, first.WorldAlpha, Rgba.White, o);
+        var size = new Vector2(outfit.Sprite.Size.X * scale.X * ppu, outfit.Sprite.Size.Y * scale.Y * ppu);
+        return new DrawItem(outfit.Sprite, null, new Vector2(MathF.Round(centre.X), MathF.Round(centre.Y)), size, first.Rotation.Z, first.WorldAlpha, Rgba.White, o);
     }
 
     /// <summary>What may be drawn soon, for a window to have the pictures ready: the pictures the scene
     /// wishes ahead (<see cref="GameEngine.Ahead"/>), each where its object is drawn, hidden or not; and the
-    /// stack of every flattened object, also while it waits off the screen (a doll dressed anew there), with
-    /// its parts, from which a new outfit is drawn while its own stacked picture is made.</summary>
+    /// outfit picture of every flattened object, also while it waits off the screen (a doll dressed anew
+    /// there), with its parts, from which a new outfit is drawn while its own one picture is made.</summary>
     public static void ComposeAhead(GameEngine engine, List<DrawItem> items)
     {
         items.Clear();
@@ -91,10 +91,10 @@ public static class FrameComposer
         taken.Clear();
         foreach (var o in engine.AllObjects())
         {
-            if (!o.Flatten || !o.ActiveInHierarchy || Stacked(o, taken) is not { } stack) continue;
-            var item = StackItem(engine, o, stack);
+            if (!o.Flatten || !o.ActiveInHierarchy || FlattenedOutfit(o, engine.OutfitPictures, taken) is not { } outfit) continue;
+            var item = OutfitItem(engine, o, outfit);
             items.Add(item);
-            foreach (var part in stack.Sprite.Layers!) items.Add(item.Showing(part));
+            foreach (var part in outfit.Sprite.Layers!) items.Add(item.Showing(part));
         }
     }
 
@@ -125,12 +125,12 @@ public static class FrameComposer
     [ThreadStatic] private static HashSet<GameObject>? _flattened;
     [ThreadStatic] private static List<(int Order, int Index, GameObject Child)>? _layers;
 
-    private sealed record StackNote(Sprite[] Layers, Sprite Stack);
+    private sealed record OutfitNote(Sprite[] Layers, Sprite Outfit);
 
-    /// <summary>The children of a flattened object whose pictures lie on one canvas with one placement, as
-    /// one stacked sprite (drawn at the first one's place and order); they are added to <paramref name="taken"/>.
-    /// Null when fewer than two qualify.</summary>
-    private static (Sprite Sprite, GameObject Base, int Order)? Stacked(GameObject parent, HashSet<GameObject> taken)
+    /// <summary>The children of a flattened object whose pictures lie on one canvas with one placement,
+    /// flattened into one picture by <paramref name="outfits"/> (drawn at the first one's place and order);
+    /// they are added to <paramref name="taken"/>. Null when fewer than two qualify.</summary>
+    private static (Sprite Sprite, GameObject Base, int Order)? FlattenedOutfit(GameObject parent, OutfitPictures outfits, HashSet<GameObject> taken)
     {
         GameObject? first = null;
         var layers = _layers ??= new List<(int Order, int Index, GameObject Child)>();
@@ -147,12 +147,12 @@ public static class FrameComposer
         if (first is null || layers.Count < 2) return null;
         layers.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         foreach (var l in layers) taken.Add(l.Child);
-        if (parent.DrawNote is not StackNote note || !SameLayers(note.Layers, layers))
+        if (parent.DrawNote is not OutfitNote note || !SameLayers(note.Layers, layers))
         {
             var sprites = layers.Select(l => l.Child.Sprite!).ToArray();
-            parent.DrawNote = note = new StackNote(sprites, Sprite.Stack(sprites));
+            parent.DrawNote = note = new OutfitNote(sprites, outfits.FlattenLayers(sprites));
         }
-        return (note.Stack, first, layers[0].Order);
+        return (note.Outfit, first, layers[0].Order);
     }
 
     private static bool SameLayers(Sprite[] known, List<(int Order, int Index, GameObject Child)> now)

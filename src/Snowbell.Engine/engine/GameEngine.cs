@@ -27,10 +27,12 @@ public sealed class GameEngine
     private bool _dirty = true;
     private string? _requestedScene;
 
-    public GameEngine(PlatformServices services, ComponentRegistry registry)
+    /// <param name="gameState">The game's own state for this run, made by its definition (see <see cref="GameState"/>).</param>
+    public GameEngine(PlatformServices services, ComponentRegistry registry, object gameState)
     {
         Services = services;
         Registry = registry;
+        GameState = gameState;
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Physics = new Physics2D(this);
@@ -43,6 +45,12 @@ public sealed class GameEngine
 
     public PlatformServices Services { get; }
     public ComponentRegistry Registry { get; }
+    /// <summary>What the game keeps from scene to scene in this run (its progress, its music, its ad
+    /// network), one object per engine, so that two games in one process keep apart. The engine only holds
+    /// it; the game reaches it through an accessor of its own.</summary>
+    public object GameState { get; }
+    /// <summary>The outfits this game has flattened into one picture each, for its flattened objects.</summary>
+    public OutfitPictures OutfitPictures { get; } = new();
     public ContentStore Content => Services.Content;
     public GameLog Log => Services.Log;
     /// <summary>The screen as the game sees it: the part of the window the scene is shown in.</summary>

@@ -23,7 +23,6 @@ public sealed class HeadlessHost : IDisposable
 
     private HeadlessHost(GameDefinition game, int width, int height, string? dataFolder, ContentStore? content, bool keepHistory)
     {
-        game.ResetProcessState();
         _screen = new FixedScreen(width, height);
         _ownsDataFolder = dataFolder is null;
         var data = new DataFolder(dataFolder ?? Path.Combine(Path.GetTempPath(), "snowbell-test-" + Guid.NewGuid().ToString("N")), game.OwnsFileName);
@@ -45,14 +44,14 @@ public sealed class HeadlessHost : IDisposable
             Data = data,
             ScreenReader = new HeadlessScreenReader(() => engine!, () => Session.Now, () => ScreenReadFault),
         };
-        engine = new GameEngine(services, registry);
+        engine = new GameEngine(services, registry, game.NewGameState());
         Engine = engine;
         _frame = new FrameStep(engine);
     }
 
     private readonly FrameStep _frame;
 
-    /// <summary>Starts the game (or one scene of it) at the given screen size, with all process-wide state reset.
+    /// <summary>Starts the game (or one scene of it) at the given screen size, with the state of a new game.
     /// A host that keeps no history (for a soak of hours) keeps no log lines and only the latest sounds.</summary>
     public static HeadlessHost Start(GameDefinition game, string? scene = null, int width = 1280, int height = 720,
         string? dataFolder = null, ContentStore? content = null, bool keepHistory = true)
@@ -238,7 +237,7 @@ public sealed class HeadlessHost : IDisposable
         if (!_ownsDataFolder || !Directory.Exists(DataFolder)) return;
         // The virtual clock runs far ahead of the photos' workers, which may still be writing thumbnails
         // into the folder's cache.
-        SpinWait.SpinUntil(() => Platform.Photos.PhotoFolder.Pending == 0, TimeSpan.FromSeconds(10));
+        SpinWait.SpinUntil(() => Engine.Photos.Pending == 0, TimeSpan.FromSeconds(10));
         Directory.Delete(DataFolder, recursive: true);
     }
 

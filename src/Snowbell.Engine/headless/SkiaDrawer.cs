@@ -29,7 +29,9 @@ public sealed class SkiaDrawer(SKCanvas canvas) : IFrameDrawer
     public void DrawSprite(in DrawItem item)
     {
         var s = item.Sprite!;
-        var picture = s.Picture;
+        // Held while it is drawn: another thread (the content check) may let go of a parsed picture meanwhile.
+        using var lease = s.Lease();
+        var picture = lease.Picture;
         var cull = picture.CullRect;
         canvas.Save();
         canvas.Translate(item.Centre.X, item.Centre.Y);

@@ -15,12 +15,17 @@ public sealed class PhotoFolder
     private readonly GameLog _log;
     private readonly HashSet<string> _told = new();
     /// <summary>Shared by every engine of the process, as the machine's cores are.</summary>
-    private static readonly PictureWorkers Workers = new();
+    private static readonly PictureWorkers SharedWorkers = new();
+    private readonly PictureWorkers _workers;
 
-    public PhotoFolder(DataFolder data, GameLog log)
+    public PhotoFolder(DataFolder data, GameLog log) : this(data, log, SharedWorkers) { }
+
+    /// <summary>A folder whose pictures are made by workers of its own.</summary>
+    internal PhotoFolder(DataFolder data, GameLog log, PictureWorkers workers)
     {
         _data = data;
         _log = log;
+        _workers = workers;
         Thumbnails = new ThumbnailCache(System.IO.Path.Combine(data.Path, "cache", "thumbnails"))
         {
             Failed = why => Tell("thumbnails", "thumbnails", $"photos: a thumbnail could not be kept ({why}); the photo is read again next time"),
@@ -29,11 +34,13 @@ public sealed class PhotoFolder
 
     public ThumbnailCache Thumbnails { get; }
 
-    /// <summary>Pictures waiting for the workers or under way, in the whole process.</summary>
-    public static int Pending => Workers.Pending;
+    /// <summary>This folder's pictures waiting for the workers or under way.</summary>
+    public int Pending => _workers.PendingOf(this);
 
-    /// <summary>Pictures of photos made and not yet let go of, in the whole process.</summary>
-    public static int Held => PictureLoad.Held;
+    /// <summary>This folder's pictures of photos made and not yet let go of.</summary>
+    public int Held => Volatile.Read(ref _held);
+
+    private int _held;
 
     /// <summary>Lists, on a worker, the files of the folder whose names the game gives its pictures
     /// (<paramref name="numberOf"/> gives a name's number, or null for any other name), newest first: by
@@ -73,7 +80,7 @@ public sealed class PhotoFolder
         // The cache holds thumbnails, cut to fill their size; its entries say nothing of the fit.
         if (keep && fit != PictureFit.Fill) throw new ArgumentException("only pictures cut to fill their size are kept", nameof(fit));
         var load = NewLoad(photo, width, height);
-        Workers.Add(load, first, () =>
+        _workers.Add(load, first, () =>
         {
             var bitmap = keep && File.Exists(photo.Path) ? Thumbnails.TryRead(photo, width, height) : null;
             if (bitmap is null)
@@ -93,7 +100,7 @@ public sealed class PhotoFolder
     public PictureLoad MakeAhead(PictureFile photo, int width, int height, PictureFit fit)
     {
         var load = NewLoad(photo, width, height);
-        Workers.Add(load, first: false, () =>
+        _workers.Add(load, first: false, () =>
         {
             if (!Thumbnails.Has(photo, width, height))
                 using (var bitmap = Decode(photo, width, height, fit, load.Cancel))
@@ -104,7 +111,7 @@ public sealed class PhotoFolder
     }
 
     private PictureLoad NewLoad(PictureFile photo, int width, int height) =>
-        new(photo, width, height) { Failed = reason => LeftOut(photo, reason) };
+        new(photo, width, height) { Failed = reason => LeftOut(photo, reason), Owner = this, HeldChanged = n => Interlocked.Add(ref _held, n) };
 
     private SKBitmap? Decode(PictureFile photo, int width, int height, PictureFit fit, CancellationToken cancel)
     {
@@ -121,11 +128,11 @@ public sealed class PhotoFolder
     }
 
     /// <summary>For tests: runs on the worker as a photo's file is opened.</summary>
-    internal static Action<string>? BeforeRead;
+    internal Action<string>? BeforeRead { get; init; }
 
     /// <summary>The photo's file, opened as a file of bytes only: a pipe, or a link to one, is refused at once
     /// rather than waited on.</summary>
-    internal static FileStream Open(string path)
+    private FileStream Open(string path)
     {
         BeforeRead?.Invoke(path);
         try { return RegularFile.OpenRead(path, PictureDecoder.LargestFile, 1 << 16); }

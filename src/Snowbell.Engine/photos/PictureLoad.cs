@@ -9,14 +9,11 @@ public sealed class PictureLoad : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly ManualResetEventSlim _finished = new();
     private readonly object _gate = new();
-    private static int _held;
     private Sprite? _sprite;
     private volatile bool _done;
     private bool _disposed;
 
     internal PictureLoad(PictureFile photo, int width, int height) => (Photo, Width, Height) = (photo, width, height);
-
-    internal static int Held => Volatile.Read(ref _held);
 
     public PictureFile Photo { get; }
     public int Width { get; }
@@ -35,6 +32,12 @@ public sealed class PictureLoad : IDisposable
     /// <summary>Told when making the picture failed in an unforeseen way; the folder logs it.</summary>
     internal Action<string>? Failed { get; set; }
 
+    /// <summary>Whose load it is: the workers count what each owner has waiting.</summary>
+    internal object? Owner { get; init; }
+
+    /// <summary>Told +1 when the load comes to hold its picture and -1 when it lets go of it.</summary>
+    internal Action<int>? HeldChanged { get; init; }
+
     internal void Fail(string reason)
     {
         if (_done) return;
@@ -48,7 +51,7 @@ public sealed class PictureLoad : IDisposable
         lock (_gate)
         {
             if (_disposed || _done) sprite?.Discard();
-            else if ((_sprite = sprite) is not null) Interlocked.Increment(ref _held);
+            else if ((_sprite = sprite) is not null) HeldChanged?.Invoke(1);
             DoneAt = System.Diagnostics.Stopwatch.GetTimestamp();
             _done = true;
         }
@@ -68,7 +71,7 @@ public sealed class PictureLoad : IDisposable
             {
                 _sprite.Discard();
                 _sprite = null;
-                Interlocked.Decrement(ref _held);
+                HeldChanged?.Invoke(-1);
             }
         }
         _cancel.Cancel();

@@ -9,7 +9,7 @@ namespace Snowbell.Platform.Photos;
 internal sealed class PictureWorkers
 {
     public static readonly TimeSpan DefaultStuckAfter = TimeSpan.FromSeconds(15);
-    internal static TimeSpan StuckAfter = DefaultStuckAfter;
+    internal TimeSpan StuckAfter { get; init; } = DefaultStuckAfter;
     private const int MostHeld = 8;
 
     private readonly LinkedList<(PictureLoad Load, Action Work)> _queue = new();
@@ -23,9 +23,10 @@ internal sealed class PictureWorkers
 
     public PictureWorkers() => _watch = new Timer(_ => GiveUpOnHeldJobs());
 
-    public int Pending
+    /// <summary>The pictures of one owner's loads waiting or under way.</summary>
+    public int PendingOf(object owner)
     {
-        get { lock (_queue) return _queue.Count + _running.Count; }
+        lock (_queue) return _queue.Count(j => j.Load.Owner == owner) + _running.Values.Count(r => r.Load.Owner == owner);
     }
 
     public void Add(PictureLoad load, bool first, Action work)

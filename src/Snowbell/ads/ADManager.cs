@@ -2,7 +2,6 @@ using System.Collections;
 using Snowbell.Core;
 using Snowbell.Platform.Engine;
 using Snowbell.Platform.Time;
-using Snowbell.Scenes;
 
 namespace Snowbell.Ads;
 
@@ -20,12 +19,17 @@ public sealed class ADManager : Behaviour
 
     private static readonly (string Name, int Levels)[] Triggers = [("Level1", 1), ("Level2", 2), ("Level3", 3), ("PlayBtn", 3)];
 
+    /// <summary>The game's reward flag, taken at the start: the reward may come on another thread, after
+    /// this object has left its scene.</summary>
+    private AtomicFlag _rewarded = null!;
+
     public override void Start()
     {
-        MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
+        _rewarded = Engine.Game.Rewared;
+        Engine.Game.Ads.Initialize(PrincessGameManager.APP_ID);
         RequestInterstitial();
         RequestVideoAD();
-        rewardBasedVideo = MobileAds.Instance.RewardBasedVideo;
+        rewardBasedVideo = Engine.Game.Ads.RewardBasedVideo;
         rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
         StartRoutine(starcanclikc());
     }
@@ -38,7 +42,7 @@ public sealed class ADManager : Behaviour
         if (hit is null) return;
         clickobject = Engine.Find(hit.Name);
         foreach (var (name, levels) in Triggers)
-            if (hit.Name == name && LevelSelect.levels == levels) Display_InterstitialAD();
+            if (hit.Name == name && Engine.Game.levels == levels) Display_InterstitialAD();
     }
 
     private IEnumerator starcanclikc()
@@ -49,7 +53,7 @@ public sealed class ADManager : Behaviour
 
     public void RequestInterstitial()
     {
-        interstitialAd = MobileAds.Instance.CreateInterstitial(PrincessGameManager.interstitial_ID);
+        interstitialAd = Engine.Game.Ads.CreateInterstitial(PrincessGameManager.interstitial_ID);
         interstitialAd.LoadAd(new AdRequest.Builder().Build());
     }
 
@@ -61,7 +65,7 @@ public sealed class ADManager : Behaviour
 
     public void RequestVideoAD()
     {
-        rewardVideoAd = MobileAds.Instance.RewardBasedVideo;
+        rewardVideoAd = Engine.Game.Ads.RewardBasedVideo;
         rewardVideoAd.LoadAd(new AdRequest.Builder().Build(), PrincessGameManager.video_ID);
     }
 
@@ -72,7 +76,7 @@ public sealed class ADManager : Behaviour
     }
 
     /// <summary>Runs on whatever thread the network delivers the reward: it only sets the flag.</summary>
-    public void HandleRewardBasedVideoRewarded(object? sender, Reward reward) => PrincessGameManager.Rewared.Value = true;
+    public void HandleRewardBasedVideoRewarded(object? sender, Reward reward) => _rewarded.Value = true;
 
     public void HandleOnAdOpened(object? sender, EventArgs args) => Engine.Log.Info("HandleAdOpened event received");
     public void HandleOnAdClosed(object? sender, EventArgs args) => Engine.Log.Info("HandleAdClosed event received");

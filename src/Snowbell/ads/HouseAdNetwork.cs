@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snowbell.Core;
 using Snowbell.Platform.Content;
 using Snowbell.Platform.Drawing;
 using Snowbell.Platform.Engine;
@@ -57,12 +58,12 @@ public sealed class HouseAdNetwork : IAdsSdk, IFullScreenOverlay
         RewardBasedVideo = new Video(this);
     }
 
-    /// <summary>Makes a house network the process's ad network and the engine's full-screen layer, on the
+    /// <summary>Makes a house network the game's ad network and the engine's full-screen layer, on the
     /// session's clock: how the window runs, and how a headless session runs with real advertisements.</summary>
     public static HouseAdNetwork PutInPlace(GameEngine engine, bool enabled, IReachability reachability, SessionClock session)
     {
         var ads = new HouseAdNetwork(enabled, reachability, engine.Content, session) { _windowWidth = () => engine.Window.Width };
-        MobileAds.Instance = ads;
+        engine.Game.Ads = ads;
         engine.Overlays.Add(ads);
         return ads;
     }

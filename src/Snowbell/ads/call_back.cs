@@ -1,3 +1,4 @@
+using Snowbell.Core;
 using Snowbell.Platform.Engine;
 
 namespace Snowbell.Ads;
@@ -11,7 +12,7 @@ public sealed class call_back : Behaviour
 
     public override void Start()
     {
-        rewardBasedVideo = MobileAds.Instance.RewardBasedVideo;
+        rewardBasedVideo = Engine.Game.Ads.RewardBasedVideo;
         rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
     }
 

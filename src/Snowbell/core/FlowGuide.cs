@@ -27,7 +27,7 @@ public static class FlowGuide
             case SceneNames.Title:
                 return Shown(Album.BackButton) ?? Shown(Album.CloseButton) ?? Shown("PlayBtn");
             case SceneNames.LevelSelect:
-                return Shown("Level" + LevelSelect.levels);
+                return Shown("Level" + engine.Game.levels);
             case SceneNames.Level1 or SceneNames.Level2:
                 if (AnyOf(DressUpLevel.PanelButtons.Select(Shown).OfType<GameObject>()) is { } onPanel) return onPanel;
                 if (Shown("DoneBtn") is { } done && random.NextDouble() < 0.35) return done;

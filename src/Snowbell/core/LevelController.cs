@@ -25,7 +25,7 @@ public abstract class LevelController : SceneController
     /// <summary>Plays <see cref="clip"/> once over whatever is playing, unless the game is muted.</summary>
     public void Audioplay()
     {
-        if (!PrincessGameManager.MusicMute && clip is not null) AudioPlayer.PlayOneShot(clip);
+        if (!Engine.Game.MusicMute && clip is not null) AudioPlayer.PlayOneShot(clip);
     }
 
     protected override void PlayClick()

@@ -2,22 +2,21 @@ using Snowbell.Platform.Engine;
 
 namespace Snowbell.Core;
 
-/// <summary>The one background music of the process. The first music object survives every scene load;
+/// <summary>The one background music of a game. The first music object survives every scene load;
 /// any later copy (the title's, on a replay) removes itself at once, so the music never restarts.</summary>
 public sealed class Music : Behaviour
 {
-    public static Music? Instance { get; internal set; }
-
     public AudioSource audioSource = null!;
 
     public override void Awake()
     {
-        if (Instance is not null)
+        var game = Engine.Game;
+        if (game.Music is not null)
         {
             Engine.Destroy(GameObject);
             return;
         }
-        Instance = this;
+        game.Music = this;
         Engine.DontDestroyOnLoad(GameObject);
         audioSource = GameObject.GetRequiredBehaviour<AudioSource>();
         audioSource.Play();

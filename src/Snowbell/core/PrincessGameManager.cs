@@ -1,23 +1,37 @@
+using Snowbell.Ads;
+using Snowbell.Platform.Engine;
+
 namespace Snowbell.Core;
 
-/// <summary>Everything that outlives a scene: progress, unlocks, outfits, the mute flag, the reward
-/// hand-off and the fixed settings. Static for the life of the process; nothing is stored.</summary>
-public static class PrincessGameManager
+/// <summary>Everything of one running game that outlives a scene: progress, unlocks, outfits, the mute
+/// flag, the level the level select lets the player enter next, the music that plays on through every
+/// scene, the ad network and the reward hand-off; and the fixed settings. One per game: its definition
+/// makes it, its engine holds it, scenes reach it as <c>Engine.Game</c>. Nothing is stored.</summary>
+public sealed class PrincessGameManager
 {
-    public static bool level1complete;
-    public static bool level2complete;
-    public static bool level3complete;
-    public static bool dress1;
-    public static bool hair3;
+    public bool level1complete;
+    public bool level2complete;
+    public bool level3complete;
+    public bool dress1;
+    public bool hair3;
     /// <summary>Set by the ad network's reward event, possibly from another thread.</summary>
-    public static readonly AtomicFlag Rewared = new();
-    public static bool Replay;
-    public static bool l2dress5;
-    public static bool l2hair5;
-    public static int[] Norafinal = new int[5];
-    public static int[] Rubyfinal = new int[5];
-    public static bool MusicMute;
-    public static string? Ad_call;
+    public readonly AtomicFlag Rewared = new();
+    public bool Replay;
+    public bool l2dress5;
+    public bool l2hair5;
+    public int[] Norafinal = new int[5];
+    public int[] Rubyfinal = new int[5];
+    public bool MusicMute;
+    public string? Ad_call;
+    /// <summary>The one level the level select lets the player enter next: 1, 2 or 3; 0 before the first play.</summary>
+    public int levels;
+
+    /// <summary>The background music: the first music object, which survives every scene load; null until
+    /// the first scene with music starts.</summary>
+    public Music? Music { get; set; }
+
+    /// <summary>The game's ad network, put in place by the host; one with nothing to show until then.</summary>
+    public IAdsSdk Ads { get; set; } = new NoAds();
 
     /// <summary>The maker's social page (a placeholder page of the game until the real one exists).</summary>
     public const string URL = "https://snowbell.example.org/";
@@ -26,25 +40,22 @@ public static class PrincessGameManager
     public const string APP_ID = "snowbell-house-app-1";
 
     /// <summary>The state in one line, for a log and for telling two runs apart.</summary>
-    public static string Describe() =>
-        $"levels {Scenes.LevelSelect.levels}; complete {Flags(level1complete, level2complete, level3complete)}; " +
+    public string Describe() =>
+        $"levels {levels}; complete {Flags(level1complete, level2complete, level3complete)}; " +
         $"unlocked {Flags(dress1, hair3, l2dress5, l2hair5)}; Nora [{string.Join(",", Norafinal)}]; Ruby [{string.Join(",", Rubyfinal)}]; " +
         $"muted {MusicMute}; Ad_call {Ad_call ?? "none"}";
 
     private static string Flags(params bool[] flags) => string.Concat(flags.Select(f => f ? '1' : '0'));
+}
 
-    /// <summary>Back to the defaults of a new process.</summary>
-    public static void Reset()
+/// <summary>How the game's code reaches its running game's state.</summary>
+public static class PrincessGameManagerOfEngine
+{
+    extension(GameEngine engine)
     {
-        level1complete = level2complete = level3complete = false;
-        dress1 = hair3 = false;
-        Rewared.Value = false;
-        Replay = false;
-        l2dress5 = l2hair5 = false;
-        Norafinal = new int[5];
-        Rubyfinal = new int[5];
-        MusicMute = false;
-        Ad_call = null;
+        /// <summary>The state of the game this engine runs.</summary>
+        public PrincessGameManager Game => engine.GameState as PrincessGameManager
+            ?? throw new InvalidOperationException($"the engine's game state is a {engine.GameState.GetType().Name}, not the game's PrincessGameManager");
     }
 }
 

@@ -122,14 +122,14 @@ public abstract class SceneController : Behaviour, ITapGate, IFocusGuide
     /// <summary>Plays a sound effect once over whatever is playing, unless the game is muted.</summary>
     protected void PlayEffect(AudioClip clip)
     {
-        if (!PrincessGameManager.MusicMute) EffectSource.PlayOneShot(clip);
+        if (!Engine.Game.MusicMute) EffectSource.PlayOneShot(clip);
     }
 
     /// <summary>Looks up the mute button's picture and shows the current mute state on it.</summary>
     protected void SetUpMuteButton()
     {
         musicbtn = FindRequired(MutePicture);
-        ShowMutePicture(PrincessGameManager.MusicMute);
+        ShowMutePicture(Engine.Game.MusicMute);
     }
 
     private void ShowMutePicture(bool muted)
@@ -141,9 +141,9 @@ public abstract class SceneController : Behaviour, ITapGate, IFocusGuide
     /// <summary>The mute button: toggles the music, flips the picture, then the flag, so both stay equal.</summary>
     protected void ToggleMute()
     {
-        Music.Instance?.MusicToggle();
-        ShowMutePicture(!PrincessGameManager.MusicMute);
-        PrincessGameManager.MusicMute = !PrincessGameManager.MusicMute;
+        Engine.Game.Music?.MusicToggle();
+        ShowMutePicture(!Engine.Game.MusicMute);
+        Engine.Game.MusicMute = !Engine.Game.MusicMute;
     }
 
     protected void OpenSocialPage() => Engine.Services.Browser.Open(PrincessGameManager.URL);

@@ -5,11 +5,11 @@ using Snowbell.Scenes;
 namespace Snowbell.Core;
 
 /// <summary>The game as hosts see it: the first scene, the component types content may name, and the
-/// reset of every process-wide value to that of a new process.</summary>
+/// state a new game starts with.</summary>
 public static class SnowbellGame
 {
-    public static readonly GameDefinition Definition = new(SceneNames.Title, Register, ResetProcessState,
-        LeadOn: FlowGuide.Next, Describe: PrincessGameManager.Describe, Resources: GameResources.Table,
+    public static readonly GameDefinition Definition = new(SceneNames.Title, Register, NewGameState,
+        LeadOn: FlowGuide.Next, Describe: engine => engine.Game.Describe(), Resources: GameResources.Table,
         OwnsFileName: Scenes.Photo.IsFileNameInAnyCase);
 
     public static void Register(ComponentRegistry r)
@@ -25,11 +25,6 @@ public static class SnowbellGame
         r.Add<call_back>("call_back");
     }
 
-    public static void ResetProcessState()
-    {
-        PrincessGameManager.Reset();
-        LevelSelect.levels = 0;
-        Music.Instance = null;
-        MobileAds.Instance = new MobileAds.NoAds();
-    }
+    /// <summary>A new game's state: nothing played, unlocked or muted, no music yet, no ads.</summary>
+    public static object NewGameState() => new PrincessGameManager();
 }

@@ -13,7 +13,8 @@ public class WholeFrameTests
     private static readonly ContentStore Content = ContentStore.BesideBinaries();
     private static Sprite Picture(string name) => Content.LoadSprite("Sprites/Nora/" + name);
     private static readonly Sprite Body = Picture("Body"), Dress = Picture("DefaultDress"), Dress2 = Picture("Dress2"), Hair = Picture("DefaultHair");
-    private static readonly Sprite Worn = Sprite.Stack([Body, Dress, Hair]), New = Sprite.Stack([Body, Dress2, Hair]);
+    private static readonly OutfitPictures Outfits = new();
+    private static readonly Sprite Worn = Outfits.FlattenLayers([Body, Dress, Hair]), New = Outfits.FlattenLayers([Body, Dress2, Hair]);
 
     private readonly GameObject _doll = new("Nora");
 

@@ -11,7 +11,7 @@ public class AdServiceTests
     {
         var host = GameHost.Start(scene);
         var ads = new FakeAds();
-        MobileAds.Instance = ads;
+        host.Game.Ads = ads;
         host.Step();
         return (host, ads);
     }
@@ -26,7 +26,7 @@ public class AdServiceTests
         Assert.Equal(1, ads.Video.Loads);
         Assert.Equal(1, ads.Video.Handlers);
         ads.FillInterstitials();
-        LevelSelect.levels = 3; // the one pair that can match in the title
+        host.Game.levels = 3; // the one pair that can match in the title
         host.RunFor(1.5);
         host.Tap("MoreBtn"); // not a trigger: nothing
         host.Tap("PlayBtn");
@@ -36,7 +36,7 @@ public class AdServiceTests
         host.Step(2);
         ads.FillInterstitials();
         host.RunFor(2.1);
-        LevelSelect.levels = 3; // the first play tap set it to 1
+        host.Game.levels = 3; // the first play tap set it to 1
         host.Tap("PlayBtn");
         Assert.Equal(1, ads.InterstitialsShown);
         Assert.Equal(2, ads.Video.Handlers); // each start attaches one more
@@ -51,7 +51,7 @@ public class AdServiceTests
         host.Step(2);
         Assert.Equal(2, ads.Video.Handlers);
         ads.Video.RewardFromAnotherThread();
-        Assert.True(PrincessGameManager.Rewared.Value);
+        Assert.True(host.Game.Rewared.Value);
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public class AdServiceTests
     {
         var (host, ads) = Start(SceneNames.LevelSelect);
         using var _ = host;
-        LevelSelect.levels = 1;
+        host.Game.levels = 1;
         Assert.Single(ads.Interstitials);
         Assert.Equal(1, ads.Interstitials[0].LoadedHandlers);
         host.RunFor(2.1);

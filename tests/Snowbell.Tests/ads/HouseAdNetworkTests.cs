@@ -123,7 +123,7 @@ public class HouseAdNetworkTests
     {
         using var host = GameHost.Start(SceneNames.LevelSelect);
         var network = Network();
-        MobileAds.Instance = network;
+        host.Game.Ads = network;
         host.Engine.Overlays.Add(network);
         host.Step();
         var ad = network.CreateInterstitial("x");
@@ -135,7 +135,7 @@ public class HouseAdNetworkTests
         Assert.Equal(before, host.Time);
         Assert.True(host.Audio.Paused);
         host.Tap("MusicBtn"); // lands on the card, not the game
-        Assert.False(PrincessGameManager.MusicMute);
+        Assert.False(host.Game.MusicMute);
         host.SleepFor(1.2);
         host.TapAt(Close);
         Assert.False(network.IsUp);

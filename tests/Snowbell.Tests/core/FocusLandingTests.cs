@@ -109,7 +109,7 @@ public class FocusLandingTests
         var end = host.Session.Now + HouseAdNetwork.VideoLength + 0.5;
         while (host.Session.Now < end) host.Step();
         Assert.Equal(item, Landed(host));
-        Assert.True(item == "Dress1" ? PrincessGameManager.dress1 : PrincessGameManager.l2dress5, "the video's prize was not given");
+        Assert.True(item == "Dress1" ? host.Game.dress1 : host.Game.l2dress5, "the video's prize was not given");
     }
 
     [Fact]

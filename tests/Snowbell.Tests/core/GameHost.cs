@@ -6,6 +6,12 @@ namespace Snowbell.Tests.Core;
 /// <summary>Starts the real game on the real content.</summary>
 public static class GameHost
 {
+    extension(HeadlessHost host)
+    {
+        /// <summary>The state of the game the host runs.</summary>
+        public PrincessGameManager Game => host.Engine.Game;
+    }
+
     public static HeadlessHost Start(string? scene = null, int width = 1280, int height = 720) =>
         HeadlessHost.Start(SnowbellGame.Definition, scene, width, height);
 

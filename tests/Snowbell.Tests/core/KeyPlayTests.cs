@@ -17,7 +17,7 @@ public class KeyPlayTests
     private static HeadlessHost Ready(string scene, IAdsSdk? ads = null)
     {
         var host = GameHost.Start(scene);
-        if (ads is not null) MobileAds.Instance = ads;
+        if (ads is not null) host.Game.Ads = ads;
         host.RunFor(scene == SceneNames.Title ? 0.1 : 2.5);
         return host;
     }
@@ -143,7 +143,7 @@ public class KeyPlayTests
         using var host = GameHost.Start(fromTitle ? SceneNames.Title : walk == "decoration" ? SceneNames.Level3 : SceneNames.Level1);
         var ads = new FakeAds();
         if (walk == "card") HouseAdNetwork.PutInPlace(host.Engine, enabled: true, host.Reachability, host.Session);
-        else MobileAds.Instance = ads;
+        else host.Game.Ads = ads;
         host.PressKey(Key.Tab);
         CheckEveryFrame(host);
         // Taps, each with the time it is given (pressing Tab all the while) before the next.
@@ -196,7 +196,7 @@ public class KeyPlayTests
 
     /// <summary>What a game left: its objects, the process-wide state, the sounds, the log and the toasts.</summary>
     private static string Outcome(HeadlessHost host) =>
-        string.Join("\n", host.State(), PrincessGameManager.Describe(), string.Join(";", host.Audio.Events), string.Join(";", host.Log.Lines), string.Join(";", host.Toasts));
+        string.Join("\n", host.State(), host.Game.Describe(), string.Join(";", host.Audio.Events), string.Join(";", host.Log.Lines), string.Join(";", host.Toasts));
 
     public enum Hands { Enter, Space, Pad }
 

@@ -58,7 +58,7 @@ public class KeySessionTests
         host.RunUntilScene(SceneNames.Title);
         Assert.Single(host.Toasts, t => t.StartsWith(Photo.SavedNotice));
         Assert.True(File.Exists(Path.Combine(host.DataFolder, Photo.FileName(2))));
-        return $"{host.Scene} {PrincessGameManager.Describe()}";
+        return $"{host.Scene} {host.Game.Describe()}";
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public class KeySessionTests
             host.Tap("Hair1");
             host.RunFor(0.5);
             host.Recorder.Finish();
-            end = host.State() + PrincessGameManager.Describe();
+            end = host.State() + host.Game.Describe();
         }
         var text = recording.ToString();
         var script = ScriptParser.Parse("recording.txt", text);
@@ -139,6 +139,6 @@ public class KeySessionTests
         var replayed = replay.SceneChanges();
         Assert.Equal(new ScriptOutcome(0, null), replay.Play(script, 120));
         Assert.Equal(scenes, replayed);
-        Assert.Equal(end, replay.State() + PrincessGameManager.Describe());
+        Assert.Equal(end, replay.State() + replay.Game.Describe());
     }
 }

@@ -10,9 +10,9 @@ public class MusicTests
         using var host = GameHost.Start();
         host.Step();
         host.Tap("MusicBtn");
-        var music = Music.Instance!.audioSource;
+        var music = host.Game.Music!.audioSource;
         Assert.True(music.Mute);
-        Assert.True(PrincessGameManager.MusicMute);
+        Assert.True(host.Game.MusicMute);
         host.RunFor(0.5);
         Assert.Equal(0, host.Count("Audio/click")); // the mute tap's own click is silent
 
@@ -30,7 +30,7 @@ public class MusicTests
         host.RunFor(0.3);
         Assert.Equal("Sprites/UI/BtnMute", host.Get("BtnMusic").Sprite?.Path);
         host.Tap("MusicBtn");
-        Assert.False(PrincessGameManager.MusicMute);
+        Assert.False(host.Game.MusicMute);
         Assert.False(music.Mute);
         Assert.Equal("Sprites/UI/BtnMusic", host.Get("BtnMusic").Sprite?.Path);
         var since = host.Time;
@@ -43,11 +43,11 @@ public class MusicTests
     {
         using var host = GameHost.Start();
         host.Step();
-        var music = Music.Instance!;
+        var music = host.Game.Music!;
         host.RunFor(3);
         host.Engine.LoadScene(SceneNames.Title);
         host.Step(2);
-        Assert.Same(music, Music.Instance);
+        Assert.Same(music, host.Game.Music);
         Assert.Single(host.Engine.AllObjects(), o => o.Name == "Music" && !o.IsDestroyed);
         Assert.Single(host.Audio.Events, e => e.Kind == "play" && e.Clip == "Audio/music");
         Assert.True(music.audioSource.Position > 2.9);
@@ -58,10 +58,11 @@ public class MusicTests
     {
         using var host = GameHost.Start();
         host.Step();
-        Music.Instance!.pause();
-        Assert.False(Music.Instance.audioSource.IsPlaying);
+        var music = host.Game.Music!;
+        music.pause();
+        Assert.False(music.audioSource.IsPlaying);
         host.Engine.LoadScene(SceneNames.LevelSelect);
         host.Step();
-        Assert.True(Music.Instance.audioSource.IsPlaying);
+        Assert.True(host.Game.Music!.audioSource.IsPlaying);
     }
 }

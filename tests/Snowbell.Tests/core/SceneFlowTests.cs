@@ -14,7 +14,7 @@ public class SceneFlowTests
         host.Step();
         var curtain = host.Get("Trans").GetRequiredBehaviour<AnimationPlayer>();
         host.Tap("PlayBtn");
-        Assert.Equal(1, LevelSelect.levels);
+        Assert.Equal(1, host.Game.levels);
         Assert.True(host.RunUntil(() => curtain.Playing == Curtain.Close, 2));
         var closedAt = host.Time;
         host.RunUntil(() => host.Scene != SceneNames.Title, 6);
@@ -64,9 +64,9 @@ public class SceneFlowTests
         host.Tap("Dress2");
         host.RunFor(0.3);
         host.Tap("DoneBtn");
-        Assert.Equal(2, LevelSelect.levels);
+        Assert.Equal(2, host.Game.levels);
         host.RunUntilScene(SceneNames.LevelSelect);
-        Assert.True(PrincessGameManager.level1complete);
+        Assert.True(host.Game.level1complete);
         Assert.False(host.Find("NoraLock")?.ActiveSelf ?? false);
 
         host.RunFor(2.1);
@@ -76,9 +76,9 @@ public class SceneFlowTests
         host.Tap("Dress3");
         host.RunFor(0.3);
         host.Tap("DoneBtn");
-        Assert.Equal(3, LevelSelect.levels);
+        Assert.Equal(3, host.Game.levels);
         host.RunUntilScene(SceneNames.LevelSelect);
-        Assert.True(PrincessGameManager.level2complete);
+        Assert.True(host.Game.level2complete);
 
         host.RunFor(2.1);
         host.Tap("Level3");
@@ -87,16 +87,16 @@ public class SceneFlowTests
         host.Tap("Treebtn");
         host.RunFor(0.3);
         host.Tap("DoneBtn");
-        Assert.True(PrincessGameManager.level3complete);
+        Assert.True(host.Game.level3complete);
         host.RunFor(7.7 + 4 * HeadlessHost.FrameTime); // four waits, each ending in the first frame past it
-        Assert.False(PrincessGameManager.level1complete || PrincessGameManager.level2complete || PrincessGameManager.level3complete);
+        Assert.False(host.Game.level1complete || host.Game.level2complete || host.Game.level3complete);
         host.Tap("ReplayBtn");
-        Assert.Equal(1, LevelSelect.levels);
+        Assert.Equal(1, host.Game.levels);
         host.RunUntilScene(SceneNames.Title);
-        Assert.True(PrincessGameManager.Replay);
+        Assert.True(host.Game.Replay);
         Assert.Equal(Curtain.Open, host.Get("Trans").GetRequiredBehaviour<AnimationPlayer>().Playing);
         host.RunFor(1.6);
-        Assert.False(PrincessGameManager.Replay);
+        Assert.False(host.Game.Replay);
         Assert.Equal([SceneNames.Title, SceneNames.LevelSelect, SceneNames.Level1, SceneNames.LevelSelect, SceneNames.Level2,
             SceneNames.LevelSelect, SceneNames.Level3, SceneNames.Title], scenes);
     }

@@ -15,8 +15,8 @@ public class SwitchScanTests
     private static HeadlessHost Scanning(string scene, ScanSettings? settings = null, IAdsSdk? ads = null)
     {
         var host = GameHost.Start(scene);
-        if (ads is not null) MobileAds.Instance = ads;
-        if (scene == SceneNames.LevelSelect) LevelSelect.levels = 1;
+        if (ads is not null) host.Game.Ads = ads;
+        if (scene == SceneNames.LevelSelect) host.Game.levels = 1;
         host.StartScanning(settings ?? Switches.One());
         host.RunFor(scene == SceneNames.Title ? 0.1 : 2.5);
         return host;
@@ -85,7 +85,7 @@ public class SwitchScanTests
         tapped.RunFor(at);
         tapped.Tap("Dress2");
         tapped.RunFor(2);
-        Assert.Equal(tapped.State() + PrincessGameManager.Describe(), scanned.State() + PrincessGameManager.Describe());
+        Assert.Equal(tapped.State() + tapped.Game.Describe(), scanned.State() + scanned.Game.Describe());
         Assert.Equal("Sprites/Nora/Dress2", scanned.Get("Nora/1").Sprite?.Path);
     }
 
@@ -246,7 +246,7 @@ public class SwitchScanTests
         host.AwaitRing("MusicBtn", 10);
         host.PressSwitch();
         host.Step();
-        Assert.True(PrincessGameManager.MusicMute);
+        Assert.True(host.Game.MusicMute);
         var rings = RingsOf(host);
         var ticks = Ticks(host);
         host.SleepFor(4);

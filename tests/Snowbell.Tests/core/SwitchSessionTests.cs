@@ -55,12 +55,12 @@ public class SwitchSessionTests
             var presses = OneSwitchPlay.Play(new Switches.Hand(host), OneSwitchPlay.WholeGame);
             Assert.InRange(presses, OneSwitchPlay.WholeGame.Length - 2, OneSwitchPlay.WholeGame.Length + 2); // and the cards that came
             host.RunFor(2);
-            Assert.Equal(OneSwitchPlay.WholeGameEnd, $"{host.Scene} {PrincessGameManager.Describe()}");
+            Assert.Equal(OneSwitchPlay.WholeGameEnd, $"{host.Scene} {host.Game.Describe()}");
             // The album opened on the photo taken, showed it large, went back to its page and closed.
             Assert.Equal(["AlbumBtn", "album: 1 photos listed", "Photo1", "AlbumBack", "AlbumClose"],
                 host.Log.Lines.Where(l => l.StartsWith("Album") || l.StartsWith("Photo") || l.StartsWith("album: 1 photos")).Select(l => l.StartsWith("album: ") ? "album: 1 photos listed" : l));
             host.Recorder.Finish();
-            end = Shown(host) + PrincessGameManager.Describe();
+            end = Shown(host) + host.Game.Describe();
             photo = File.ReadAllBytes(Photo2(host));
         }
         var script = ScriptParser.Parse("recording.txt", recording.ToString());
@@ -71,7 +71,7 @@ public class SwitchSessionTests
         var replayed = replay.SceneChanges();
         Assert.Equal(new ScriptOutcome(0, null), replay.Play(script, 1200));
         Assert.Equal(scenes, replayed);
-        Assert.Equal(end, Shown(replay) + PrincessGameManager.Describe());
+        Assert.Equal(end, Shown(replay) + replay.Game.Describe());
         Assert.Equal(photo, File.ReadAllBytes(Photo2(replay)));
     }
 
@@ -83,7 +83,7 @@ public class SwitchSessionTests
         host.StartScanning(new ScanSettings(ScanMode.TwoSwitches, Move: Switch.Space, Tap: Switch.Enter));
         OneSwitchPlay.PlayWithTwo(new Switches.Hand(host, tap: Switch.Enter, move: Switch.Space), OneSwitchPlay.WholeGame);
         host.RunFor(2);
-        Assert.Equal(OneSwitchPlay.WholeGameEnd, $"{host.Scene} {PrincessGameManager.Describe()}");
+        Assert.Equal(OneSwitchPlay.WholeGameEnd, $"{host.Scene} {host.Game.Describe()}");
         Assert.True(File.Exists(Photo2(host)));
     }
 
@@ -112,7 +112,7 @@ public class SwitchSessionTests
             host.PressSwitch();
             host.SleepFor(2);
             host.Recorder.Finish();
-            end = host.State() + PrincessGameManager.Describe();
+            end = host.State() + host.Game.Describe();
         }
         var lines = recording.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         Assert.Equal(["scan one 1 tremor 0.3", "key space", "key enter", "tapat 20 700", "right-click", "key space", "scan off", "scan one 1 tremor 0.3", "key space"],
@@ -120,7 +120,7 @@ public class SwitchSessionTests
 
         using var replay = GameHost.Start(SceneNames.Level3);
         Assert.Equal(new ScriptOutcome(0, null), replay.Play(ScriptParser.Parse("recording.txt", recording.ToString()), 60));
-        Assert.Equal(end, replay.State() + PrincessGameManager.Describe());
+        Assert.Equal(end, replay.State() + replay.Game.Describe());
     }
 
     [Fact]

@@ -26,13 +26,13 @@ public class TapTests
             host.RunFor(delay - 0.1);
             host.Tap("MusicBtn");
             host.RunFor(0.3);
-            Assert.False(PrincessGameManager.MusicMute);
+            Assert.False(host.Game.MusicMute);
             Assert.Equal(0.18f, host.Scale("MusicBtn"));
             Assert.Equal(0, host.Count("Audio/click"));
             host.RunFor(delay - host.Time + HeadlessHost.FrameTime);
         }
         host.Tap("MusicBtn");
-        Assert.True(PrincessGameManager.MusicMute);
+        Assert.True(host.Game.MusicMute);
         Assert.Equal("Sprites/UI/BtnMute", host.Get("BtnMusic").Sprite?.Path);
         host.RunFor(0.05);
         Assert.True(host.Scale("MusicBtn") > 0.18f, "the press feedback did not start");

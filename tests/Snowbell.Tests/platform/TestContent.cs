@@ -42,7 +42,7 @@ public sealed class TestContent : IDisposable
         SnowbellGame.Register(r);
         r.Add<Probe>("Probe");
         r.Add<Holder>("Holder");
-    }, SnowbellGame.ResetProcessState);
+    }, SnowbellGame.NewGameState);
 
     public HeadlessHost Start(string scene = "Main", int width = 1280, int height = 720) =>
         HeadlessHost.Start(Game, scene, width, height, content: new ContentStore(Root));

@@ -47,7 +47,7 @@ public sealed class Level3 : LevelController
 
     public override void Start()
     {
-        MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
+        Engine.Game.Ads.Initialize(PrincessGameManager.APP_ID);
         RequestInterstitial();
         screenshot_count = 1;
         Photo.Expect(Engine, soon: true);
@@ -76,8 +76,8 @@ public sealed class Level3 : LevelController
         replay = FindRequired("ReplayBtn");
         download.SetActive(false);
         replay.SetActive(false);
-        Dress("Ruby", PrincessGameManager.Rubyfinal, RDress, RHair, RStud, RChain, RGlass);
-        Dress("Nora", PrincessGameManager.Norafinal, NDress, NHair, NStud, NChain, NGlass);
+        Dress("Ruby", Engine.Game.Rubyfinal, RDress, RHair, RStud, RChain, RGlass);
+        Dress("Nora", Engine.Game.Norafinal, NDress, NHair, NStud, NChain, NGlass);
         Layout();
         WishNextPictures();
     }
@@ -155,12 +155,12 @@ public sealed class Level3 : LevelController
         else if (name == "DoneBtn" && Donebtn.ActiveSelf)
         {
             SpawnEffect(Btn_fx, clickobject!);
-            PrincessGameManager.level3complete = true;
+            Engine.Game.level3complete = true;
             StartRoutine(GameCompleted());
         }
         else if (name == "ReplayBtn")
         {
-            LevelSelect.levels = 1;
+            Engine.Game.levels = 1;
             StartRoutine(ReplayState());
         }
         if (name == MuteButton) ToggleMute();
@@ -189,8 +189,8 @@ public sealed class Level3 : LevelController
         WishNextPictures();
     }
 
-    public void RequestInterstitial() => interstitialAd = Interstitials.Request(HandleOnAdLoaded);
-    public void Display_InterstitialAD() => interstitialAd = Interstitials.Display(interstitialAd, HandleOnAdLoaded);
+    public void RequestInterstitial() => interstitialAd = Interstitials.Request(Engine.Game.Ads, HandleOnAdLoaded);
+    public void Display_InterstitialAD() => interstitialAd = Interstitials.Display(Engine.Game.Ads, interstitialAd, HandleOnAdLoaded);
     public void HandleOnAdLoaded(object? sender, EventArgs args) { }
 
     /// <summary>Completes the game without leaving: the curtain closes and reopens over the finished scene.</summary>
@@ -212,15 +212,15 @@ public sealed class Level3 : LevelController
         Engine.Tweens.MoveX(Ruby, ruby_x, 0.7, Ease.InOutQuad);
         _walked = true;
         yield return Wait.For(0.2);
-        PrincessGameManager.level1complete = false;
-        PrincessGameManager.level2complete = false;
-        PrincessGameManager.level3complete = false;
+        Engine.Game.level1complete = false;
+        Engine.Game.level2complete = false;
+        Engine.Game.level3complete = false;
         canclick = true;
     }
 
     private IEnumerator ReplayState()
     {
-        PrincessGameManager.Replay = true;
+        Engine.Game.Replay = true;
         canclick = false;
         SpawnEffect(Btn_fx, clickobject!);
         yield return Wait.For(1);

@@ -9,8 +9,8 @@ public sealed record DressUpDesign(
     string HairButton,
     string AccessoryButton,
     string WardrobeGroup,
-    Func<int[]> Record,
-    Action<int[]> SetRecord,
+    Func<PrincessGameManager, int[]> Record,
+    Action<PrincessGameManager, int[]> SetRecord,
     LockedItem LockedDress,
     LockedItem LockedHair,
     int LevelsAtDone,
@@ -21,7 +21,7 @@ public sealed record DressUpDesign(
     bool DressOffSpawnsEffect,
     bool OfferTapsWhileArriving,
     PressTable Presses,
-    Action MarkComplete)
+    Action<PrincessGameManager> MarkComplete)
 {
     private static void ShowVideo(SceneController level) => ((DressUpLevel)level).Display_Reward_Video();
 
@@ -31,10 +31,10 @@ public sealed record DressUpDesign(
         HairButton: "NHairBtn",
         AccessoryButton: "NAccBtn",
         WardrobeGroup: "cub_ui",
-        Record: () => PrincessGameManager.Norafinal,
-        SetRecord: r => PrincessGameManager.Norafinal = r,
-        LockedDress: new("1", () => PrincessGameManager.dress1, () => PrincessGameManager.dress1 = true),
-        LockedHair: new("3", () => PrincessGameManager.hair3, () => PrincessGameManager.hair3 = true),
+        Record: game => game.Norafinal,
+        SetRecord: (game, r) => game.Norafinal = r,
+        LockedDress: new("1", game => game.dress1, game => game.dress1 = true),
+        LockedHair: new("3", game => game.hair3, game => game.hair3 = true),
         LevelsAtDone: 2,
         CompleteBeforeLoad: false,
         FindsPanelsByName: true,
@@ -47,7 +47,7 @@ public sealed record DressUpDesign(
             new PressRow("DoneBtn", 0.27f, 0.1, 0.1, 0.3f, 0.1),
             new PressRow("watch", 0.85f, 0.1, 0.1, 1f, 0.1, AfterWait: 0.1, AfterRelease: ShowVideo),
             PressRow.Other(0.85f, 0.1, 0.1, 1f, 0.1)),
-        MarkComplete: () => PrincessGameManager.level1complete = true);
+        MarkComplete: game => game.level1complete = true);
 
     public static readonly DressUpDesign Second = new(
         Doll: "Ruby",
@@ -55,10 +55,10 @@ public sealed record DressUpDesign(
         HairButton: "RHairBtn",
         AccessoryButton: "RAccBtn",
         WardrobeGroup: "Cub_UI",
-        Record: () => PrincessGameManager.Rubyfinal,
-        SetRecord: r => PrincessGameManager.Rubyfinal = r,
-        LockedDress: new("5", () => PrincessGameManager.l2dress5, () => PrincessGameManager.l2dress5 = true),
-        LockedHair: new("5", () => PrincessGameManager.l2hair5, () => PrincessGameManager.l2hair5 = true),
+        Record: game => game.Rubyfinal,
+        SetRecord: (game, r) => game.Rubyfinal = r,
+        LockedDress: new("5", game => game.l2dress5, game => game.l2dress5 = true),
+        LockedHair: new("5", game => game.l2hair5, game => game.l2hair5 = true),
         LevelsAtDone: 3,
         CompleteBeforeLoad: true,
         FindsPanelsByName: false,
@@ -71,5 +71,5 @@ public sealed record DressUpDesign(
             new PressRow(SceneController.MuteButton, 0.21f, 0.1, 0.05, 0.18f, 0.1),
             new PressRow("watch", 0.85f, 0.1, 0.1, 1f, 0.1, AfterWait: 0.1, AfterRelease: ShowVideo),
             PressRow.Other(0.85f, 0.2, 0.05, 1f, 0.2)),
-        MarkComplete: () => PrincessGameManager.level2complete = true);
+        MarkComplete: game => game.level2complete = true);
 }

@@ -44,7 +44,7 @@ public abstract partial class DressUpLevel
         if (!Engine.Services.Reachability.IsReachable) StartRoutine(check_connection());
         else if (rewardVideoAd?.IsLoaded() == true)
         {
-            PrincessGameManager.Ad_call = kind;
+            Engine.Game.Ad_call = kind;
             ShowPrize(kind);
             StartRoutine(Add_panel_show());
         }
@@ -59,20 +59,20 @@ public abstract partial class DressUpLevel
     /// the category the offer was opened for, and the offer closes.</summary>
     private void RewardCheck()
     {
-        if (!PrincessGameManager.Rewared.Value) return;
-        if (PrincessGameManager.Ad_call == "dress")
+        if (!Engine.Game.Rewared.Value) return;
+        if (Engine.Game.Ad_call == "dress")
         {
-            Design.LockedDress.Unlock();
+            Design.LockedDress.Unlock(Engine.Game);
             dlocks.SetActive(false);
         }
-        else if (PrincessGameManager.Ad_call == "hair")
+        else if (Engine.Game.Ad_call == "hair")
         {
-            Design.LockedHair.Unlock();
+            Design.LockedHair.Unlock(Engine.Game);
             hlocks.SetActive(false);
         }
         StartRoutine(Add_panel_close());
-        PrincessGameManager.Rewared.Value = false;
-        PrincessGameManager.Ad_call = "null";
+        Engine.Game.Rewared.Value = false;
+        Engine.Game.Ad_call = "null";
     }
 
     public override bool AcceptsTapOn(GameObject o) => canclick || (ADD_click && PanelButtons.Contains(o.Name));

@@ -35,6 +35,10 @@ public abstract partial class DressUpLevel : LevelController
     protected GameObject DressPart = null!, HairPart = null!, StudPart = null!, ChainPart = null!, GlassPart = null!;
 
     protected abstract DressUpDesign Design { get; }
+
+    /// <summary>This level's doll's outfit, as the game keeps it for the decoration level.</summary>
+    private int[] Record => Design.Record(Engine.Game);
+
     protected override PressTable Presses => Design.Presses;
 
     private string SpritePath(string name) => $"Sprites/{Design.Doll}/{name}";
@@ -89,7 +93,7 @@ public abstract partial class DressUpLevel : LevelController
             Engine.Log.Info("Screen Width : " + Engine.Screen.Width);
             Engine.Log.Info("Screen Height : " + Engine.Screen.Height);
         }
-        if (Design.InitialisesAds) MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
+        if (Design.InitialisesAds) Engine.Game.Ads.Initialize(PrincessGameManager.APP_ID);
         RequestVideoAD();
         FindPanels();
         active_fx = FindRequired("active");
@@ -113,10 +117,10 @@ public abstract partial class DressUpLevel : LevelController
         shelf.SetActive(true);
         nextbtn = FindRequired("nextbtn");
         prevbtn = FindRequired("prevbtn");
-        Design.SetRecord(new int[5]);
+        Design.SetRecord(Engine.Game, new int[5]);
         nextcnt = 1;
-        if (Design.LockedDress.IsUnlocked()) dlocks.SetActive(false);
-        if (Design.LockedHair.IsUnlocked()) hlocks.SetActive(false);
+        if (Design.LockedDress.IsUnlocked(Engine.Game)) dlocks.SetActive(false);
+        if (Design.LockedHair.IsUnlocked(Engine.Game)) hlocks.SetActive(false);
         WishWardrobe();
     }
 
@@ -247,9 +251,9 @@ public abstract partial class DressUpLevel : LevelController
         {
             if (effectOnRemove) SpawnAtDoll(effect);
             part.Sprite = Engine.Content.LoadSprite(SpritePath(fallback));
-            Design.Record()[slot] = 0;
+            Record[slot] = 0;
         }
-        else if (substr == locked.Number && !locked.IsUnlocked())
+        else if (substr == locked.Number && !locked.IsUnlocked(Engine.Game))
         {
             LockedItemTapped(kind);
         }
@@ -257,7 +261,7 @@ public abstract partial class DressUpLevel : LevelController
         {
             SpawnAtDoll(effect);
             part.Sprite = sprite = Engine.Content.LoadSprite(SpritePath(picture + substr));
-            Design.Record()[slot] = int.Parse(substr);
+            Record[slot] = int.Parse(substr);
         }
     }
 
@@ -268,12 +272,12 @@ public abstract partial class DressUpLevel : LevelController
         substr = LastCharacter(imgname);
         var worn = LastCharacter(part.Sprite?.Name ?? "");
         part.Sprite = sprite = Engine.Content.LoadSprite(SpritePath(picture + substr));
-        Design.Record()[slot] = int.Parse(substr);
+        Record[slot] = int.Parse(substr);
         if (!part.ActiveSelf) part.SetActive(true);
         else if (worn == substr)
         {
             part.SetActive(false);
-            Design.Record()[slot] = 0;
+            Record[slot] = 0;
         }
     }
 
@@ -282,12 +286,12 @@ public abstract partial class DressUpLevel : LevelController
         if (GlassPart.ActiveSelf)
         {
             GlassPart.SetActive(false);
-            Design.Record()[4] = 0;
+            Record[4] = 0;
         }
         else
         {
             GlassPart.Sprite = Engine.Content.LoadSprite(SpritePath("Glass"));
-            Design.Record()[4] = 1;
+            Record[4] = 1;
             GlassPart.SetActive(true);
         }
     }
@@ -299,7 +303,7 @@ public abstract partial class DressUpLevel : LevelController
 
     public void RequestVideoAD()
     {
-        rewardVideoAd = MobileAds.Instance.RewardBasedVideo;
+        rewardVideoAd = Engine.Game.Ads.RewardBasedVideo;
         rewardVideoAd.LoadAd(new AdRequest.Builder().Build(), PrincessGameManager.video_ID);
     }
 
@@ -314,7 +318,7 @@ public abstract partial class DressUpLevel : LevelController
     private void Finish()
     {
         Level_Done = true;
-        LevelSelect.levels = Design.LevelsAtDone;
+        Engine.Game.levels = Design.LevelsAtDone;
         SpawnEffect(Btn_fx, donebtn);
         StartRoutine(NextLevel());
     }
@@ -327,7 +331,7 @@ public abstract partial class DressUpLevel : LevelController
         Level_Done = true;
         yield return Wait.For(1);
         cub_ui.SetActive(false);
-        if (!Design.CompleteBeforeLoad) Design.MarkComplete();
+        if (!Design.CompleteBeforeLoad) Design.MarkComplete(Engine.Game);
         Done_bg.Position = new Vector3(1, 1, 1);
         yield return Wait.For(0.3);
         Engine.Tweens.MoveX(Doll, 0, 1, Ease.InOutBack);
@@ -338,7 +342,7 @@ public abstract partial class DressUpLevel : LevelController
         Engine.Tweens.Scale(bubble, 0, 0.3, Ease.InBack);
         yield return Wait.For(0.3);
         if (Finish_fx is not null) Engine.Spawn(Finish_fx, new Vector3(0, Doll.Position.Y, 0), new Vector3(-90, 0, 0));
-        if (!PrincessGameManager.MusicMute)
+        if (!Engine.Game.MusicMute)
         {
             clip = Engine.Content.LoadClip(GameResources.DoneClip);
             AudioPlayer.PlayOneShot(clip);
@@ -346,7 +350,7 @@ public abstract partial class DressUpLevel : LevelController
         yield return Wait.For(1);
         PlayCurtain(Curtain.Close);
         yield return Wait.For(Curtain.ClosedWait);
-        if (Design.CompleteBeforeLoad) Design.MarkComplete();
+        if (Design.CompleteBeforeLoad) Design.MarkComplete(Engine.Game);
         Engine.LoadScene(SceneNames.LevelSelect);
     }
 }

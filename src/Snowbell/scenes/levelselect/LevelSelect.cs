@@ -10,12 +10,9 @@ using Snowbell.Platform.Time;
 namespace Snowbell.Scenes;
 
 /// <summary>The level select: three level buttons under locks. Each visit opens the one lock that the
-/// progress flags say is next; only the button whose number is <see cref="levels"/> starts its level.</summary>
+/// progress flags say is next; only the button whose number is <see cref="PrincessGameManager.levels"/> starts its level.</summary>
 public sealed class LevelSelect : SceneController
 {
-    /// <summary>The one level the level select lets the player enter next: 1, 2 or 3; 0 before the first play.</summary>
-    public static int levels;
-
     /// <summary>The dress-up levels' cards once they are finished: each with the finished badge, a tick.</summary>
     public const string FinishedFirstLevel = "Sprites/LevelSelect/NoraSelectOff", FinishedSecondLevel = "Sprites/LevelSelect/RubySelectOff";
 
@@ -39,7 +36,7 @@ public sealed class LevelSelect : SceneController
     protected override PressTable Presses => Table;
     protected override AudioSource EffectSource => AudioPlayer;
     /// <summary>The card whose turn it is.</summary>
-    public override GameObject? FocusWanted => levels switch { 1 => Level1, 2 => Level2, 3 => Level3, _ => null };
+    public override GameObject? FocusWanted => Engine.Game.levels switch { 1 => Level1, 2 => Level2, 3 => Level3, _ => null };
     /// <summary>A card out of its turn takes a tap and does nothing with it: the scan passes over it.</summary>
     public override bool ScanPasses(GameObject o) => base.ScanPasses(o) || ((o == Level1 || o == Level2 || o == Level3) && o != FocusWanted);
 
@@ -54,7 +51,7 @@ public sealed class LevelSelect : SceneController
 
     public override void Start()
     {
-        MobileAds.Instance.Initialize(PrincessGameManager.APP_ID);
+        Engine.Game.Ads.Initialize(PrincessGameManager.APP_ID);
         RequestInterstitial();
         Top_UI = FindRequired("Top_UI");
         Levels = FindRequired("Levels");
@@ -70,13 +67,13 @@ public sealed class LevelSelect : SceneController
         AudioPlayer = SoundSourceOf(Player);
         click_sfx = Engine.Content.LoadClip(ClickClip);
         SetUpMuteButton();
-        if (PrincessGameManager.level1complete)
+        if (Engine.Game.level1complete)
         {
             Lock1.SetActive(false);
             // A finished first level shows its card with the finished badge.
             Level1.Sprite = Engine.Content.LoadSprite(FinishedFirstLevel);
         }
-        if (PrincessGameManager.level1complete && PrincessGameManager.level2complete)
+        if (Engine.Game.level1complete && Engine.Game.level2complete)
         {
             Lock1.SetActive(false);
             Lock2.SetActive(false);
@@ -98,6 +95,7 @@ public sealed class LevelSelect : SceneController
         if (TakeTap(canclick) is not { } name) return;
         Engine.Log.Info(name);
         if (name == SocialButton) OpenSocialPage();
+        var levels = Engine.Game.levels;
         if (name == "Level2" && levels == 2) StartRoutine(CallLevel2());
         else if (name == "Level1" && levels == 1) StartRoutine(CallLevel1());
         if (name == "Level3" && levels == 3) StartRoutine(CallLevel3());
@@ -106,7 +104,7 @@ public sealed class LevelSelect : SceneController
 
     public void Click_play()
     {
-        if (!PrincessGameManager.MusicMute) AudioPlayer.PlayOneShot(click_sfx);
+        if (!Engine.Game.MusicMute) AudioPlayer.PlayOneShot(click_sfx);
     }
 
     /// <summary>The leaving routines, alike but for the scene they load.</summary>
@@ -129,7 +127,7 @@ public sealed class LevelSelect : SceneController
     private IEnumerator ChangeSprite()
     {
         yield return Wait.For(0.3);
-        bool one = PrincessGameManager.level1complete, two = PrincessGameManager.level2complete;
+        bool one = Engine.Game.level1complete, two = Engine.Game.level2complete;
         if (!one)
         {
             yield return OpenLock(Lock1, 0.1f);
@@ -149,8 +147,8 @@ public sealed class LevelSelect : SceneController
             Engine.Tweens.Scale(Lock3, 0, 0.2);
             TurnOn(Level3, Level3U);
         }
-        if (PrincessGameManager.level1complete) Lock1.SetActive(false);
-        if (PrincessGameManager.level1complete && PrincessGameManager.level2complete && PrincessGameManager.level3complete)
+        if (Engine.Game.level1complete) Lock1.SetActive(false);
+        if (Engine.Game.level1complete && Engine.Game.level2complete && Engine.Game.level3complete)
         {
             Level1.Sprite = Level1U;
             Level1.Collider = new Collider2D { Shape = ColliderShape.Shape };
@@ -160,7 +158,7 @@ public sealed class LevelSelect : SceneController
     /// <summary>The lock's sound, effect and pop; the caller waits the returned 0.1 s.</summary>
     private Wait OpenLock(GameObject lockObject, float pop)
     {
-        if (!PrincessGameManager.MusicMute)
+        if (!Engine.Game.MusicMute)
         {
             clip = Engine.Content.LoadClip(GameResources.UnlockClip);
             AudioPlayer.PlayOneShot(clip);
@@ -177,7 +175,7 @@ public sealed class LevelSelect : SceneController
         button.SetActive(true);
     }
 
-    public void RequestInterstitial() => interstitialAd = Interstitials.Request(HandleOnAdLoaded);
-    public void Display_InterstitialAD() => interstitialAd = Interstitials.Display(interstitialAd, HandleOnAdLoaded);
+    public void RequestInterstitial() => interstitialAd = Interstitials.Request(Engine.Game.Ads, HandleOnAdLoaded);
+    public void Display_InterstitialAD() => interstitialAd = Interstitials.Display(Engine.Game.Ads, interstitialAd, HandleOnAdLoaded);
     public void HandleOnAdLoaded(object? sender, EventArgs args) { }
 }

@@ -114,7 +114,7 @@ public sealed class Title : SceneController
         }
         if (name == "PlayBtn")
         {
-            LevelSelect.levels = 1;
+            Engine.Game.levels = 1;
             StartRoutine(NextLevel());
         }
         Engine.Log.Info(name);
@@ -176,11 +176,11 @@ public sealed class Title : SceneController
 
     private IEnumerator DollIN()
     {
-        if (PrincessGameManager.Replay)
+        if (Engine.Game.Replay)
         {
             PlayCurtain(Curtain.Open);
             yield return Wait.For(1.5);
-            PrincessGameManager.Replay = false;
+            Engine.Game.Replay = false;
         }
         dollmove_in();
         foreach (var wait in ShowWait(5)) yield return wait;

@@ -69,21 +69,17 @@ public sealed class SoundMixerTests : IDisposable
     {
         var said = new List<string>();
         void Tell(string line) { lock (said) said.Add(line); }
-        SoundMixer.MusicFailed += Tell;
-        try
-        {
-            var mixer = Mixer();
-            var music = mixer.CreateChannel("music");
-            var clip = Clip("long", Tone(SoundMixer.Rate * 5, 0.2f, 220));
-            music.Play(clip, loop: true, volume: 1);
-            Render(mixer, 441 * 4);
-            // The file cut short under the game (a disk gone, a file replaced) after its first seconds were read.
-            using (var f = new FileStream(clip.FilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) f.SetLength(1000);
-            Render(mixer, SoundMixer.Rate * 4);
-            Assert.Equal(0f, Render(mixer, 441).Max(Math.Abs));
-            Assert.Contains("Audio/long", Assert.Single(said));
-        }
-        finally { SoundMixer.MusicFailed -= Tell; }
+        var mixer = Mixer();
+        mixer.MusicFailed += Tell;
+        var music = mixer.CreateChannel("music");
+        var clip = Clip("long", Tone(SoundMixer.Rate * 5, 0.2f, 220));
+        music.Play(clip, loop: true, volume: 1);
+        Render(mixer, 441 * 4);
+        // The file cut short under the game (a disk gone, a file replaced) after its first seconds were read.
+        using (var f = new FileStream(clip.FilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) f.SetLength(1000);
+        Render(mixer, SoundMixer.Rate * 4);
+        Assert.Equal(0f, Render(mixer, 441).Max(Math.Abs));
+        Assert.Contains("Audio/long", Assert.Single(said));
     }
 
     [Fact]

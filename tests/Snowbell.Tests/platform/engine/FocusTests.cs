@@ -22,7 +22,7 @@ public class FocusTests : IDisposable
     {
         SnowbellGame.Register(r);
         r.Add<Gate>("Gate");
-    }, SnowbellGame.ResetProcessState);
+    }, SnowbellGame.NewGameState);
 
     // Square: 1 x 1 unit; the view is 12.8 x 7.2 units about the origin.
     private const string Objects = """

@@ -117,7 +117,7 @@ public class PicturesAheadTests
     public void The_level_select_has_the_card_its_visit_turns_on_ready(bool firstDone, bool secondDone)
     {
         using var host = GameHost.Start(SceneNames.Title);
-        (PrincessGameManager.level1complete, PrincessGameManager.level2complete) = (firstDone, secondDone);
+        (host.Game.level1complete, host.Game.level2complete) = (firstDone, secondDone);
         host.Engine.LoadScene(SceneNames.LevelSelect);
         host.Step();
 

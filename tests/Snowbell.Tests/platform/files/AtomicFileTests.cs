@@ -2,6 +2,7 @@ using Snowbell.Platform.Files;
 
 namespace Snowbell.Tests.Platform;
 
+[Collection(ProcessWideHooks.Name)]
 public class AtomicFileTests
 {
     [Fact]

@@ -8,19 +8,19 @@ public class HeadlessHostTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     [Fact]
-    public void A_headless_start_resets_the_game_state_of_the_last_one()
+    public void A_headless_start_begins_with_a_new_game_s_state_whatever_the_last_one_did()
     {
         _content.Scene("Main", "[]");
         using (var first = _content.Start())
         {
-            PrincessGameManager.dress1 = true;
-            PrincessGameManager.Norafinal[0] = 3;
-            Snowbell.Scenes.LevelSelect.levels = 2;
+            first.Engine.Game.dress1 = true;
+            first.Engine.Game.Norafinal[0] = 3;
+            first.Engine.Game.levels = 2;
         }
         using var second = _content.Start();
-        Assert.False(PrincessGameManager.dress1);
-        Assert.Equal(new int[5], PrincessGameManager.Norafinal);
-        Assert.Equal(0, Snowbell.Scenes.LevelSelect.levels);
+        Assert.False(second.Engine.Game.dress1);
+        Assert.Equal(new int[5], second.Engine.Game.Norafinal);
+        Assert.Equal(0, second.Engine.Game.levels);
     }
 
     [Fact]

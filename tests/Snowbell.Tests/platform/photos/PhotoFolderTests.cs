@@ -315,15 +315,14 @@ public class PhotoFolderTests : IDisposable
     [Fact]
     public void A_read_the_system_never_answers_is_given_up_and_holds_up_no_other_photo()
     {
-        var photos = Photos();
         var files = Enumerable.Range(2, 7).Select(n => FileOf(_folder.Photo(n, minute: n))).ToList();
         // More held than there are workers, as a disk that stopped answering would hold them.
         var held = files.Take(4).ToList();
         using var never = new ManualResetEventSlim();
-        Assert.True(SpinWait.SpinUntil(() => PhotoFolder.Pending == 0, TimeSpan.FromSeconds(20)));
-        var heldBefore = PhotoFolder.Held; // pictures of other tests' loads, not let go of yet
-        PhotoFolder.BeforeRead = path => { if (held.Any(h => h.Path == path)) never.Wait(); };
-        PictureWorkers.StuckAfter = TimeSpan.FromSeconds(1);
+        var photos = new PhotoFolder(new DataFolder(_folder.Folder), _log, new PictureWorkers { StuckAfter = TimeSpan.FromSeconds(1) })
+        {
+            BeforeRead = path => { if (held.Any(h => h.Path == path)) never.Wait(); },
+        };
         try
         {
             var loads = files.Select(f => photos.Load(f, 64, 36, PictureFit.Fill, keep: true)).ToList();
@@ -334,15 +333,13 @@ public class PhotoFolderTests : IDisposable
 
             // Answered at last, the reads held come to nothing: the album has gone on without them.
             never.Set();
-            Assert.True(SpinWait.SpinUntil(() => PhotoFolder.Pending == 0, TimeSpan.FromSeconds(20)));
+            Assert.True(SpinWait.SpinUntil(() => photos.Pending == 0, TimeSpan.FromSeconds(20)));
             Assert.All(loads.Where(l => held.Contains(l.Photo)), l => Assert.Null(l.Sprite));
-            Assert.Equal(heldBefore + loads.Count(l => l.Sprite is not null), PhotoFolder.Held);
+            Assert.Equal(loads.Count(l => l.Sprite is not null), photos.Held);
             foreach (var load in loads) load.Dispose();
         }
         finally
         {
-            PhotoFolder.BeforeRead = null;
-            PictureWorkers.StuckAfter = PictureWorkers.DefaultStuckAfter;
             never.Set();
         }
     }
@@ -360,7 +357,7 @@ public class PhotoFolderTests : IDisposable
         var photos = Photos();
         var loads = Enumerable.Range(2, 12).Select(n => photos.Load(FileOf(_folder.Photo(n, n, 1920, 1080)), 268, 151, PictureFit.Fill, keep: true)).ToList();
         foreach (var load in loads) load.Dispose();
-        Assert.True(SpinWait.SpinUntil(() => PhotoFolder.Pending == 0, TimeSpan.FromSeconds(20)));
+        Assert.True(SpinWait.SpinUntil(() => photos.Pending == 0, TimeSpan.FromSeconds(20)));
         Assert.All(loads, l => Assert.Null(l.Sprite));
         Assert.Empty(_log.Lines);
     }

@@ -158,9 +158,10 @@ public class ScriptParserTests
         {
             using (var w = new StreamWriter(file))
                 for (long written = 0; written < 20_000_000; written += unit.Length) w.Write(unit); // one line, for "w"
-            var heap = GC.GetTotalAllocatedBytes(precise: true);
+            // This thread's own: the tests beside this one allocate too.
+            var heap = GC.GetAllocatedBytesForCurrentThread();
             var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile(file));
-            Assert.True(GC.GetTotalAllocatedBytes(precise: true) - heap < ScriptParser.MaxBytes * 3, "the script was read whole");
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - heap < ScriptParser.MaxBytes * 3, "the script was read whole");
             Assert.Equal($"script {file}: larger than 8 MB, far more than any session records (an hour of hard play is half a megabyte)", e.Message);
         }
         finally { File.Delete(file); }

@@ -2,7 +2,6 @@ using SkiaSharp;
 using Snowbell.Ads;
 using Snowbell.Core;
 using Snowbell.Platform.Engine;
-using Snowbell.Platform.Files;
 using Snowbell.Platform.Headless;
 using Snowbell.Scenes;
 using Snowbell.Tests.Ads;
@@ -12,7 +11,7 @@ namespace Snowbell.Tests.Scenes;
 
 public class DecorationTests
 {
-    private static HeadlessHost Start()
+    internal static HeadlessHost Start()
     {
         var host = GameHost.Start(SceneNames.Level3);
         host.RunFor(Level3.TapDelay + 0.05);
@@ -24,9 +23,8 @@ public class DecorationTests
     [Fact]
     public void The_dolls_wear_their_records()
     {
-        PrincessGameManager.Reset();
         using var host = GameHost.Start(SceneNames.Level3);
-        PrincessGameManager.Norafinal = [3, 0, 2, 0, 1];
+        host.Game.Norafinal = [3, 0, 2, 0, 1];
         host.Step();
         Assert.Equal(["Dress3", "DefaultHair", "Stud2", null, "Glass"], Enumerable.Range(1, 5).Select(i => host.Find($"Nora/{i}") is { ActiveSelf: true } p ? p.Sprite?.Name : null));
         Assert.Equal(["DefaultDress", "DefaultHair", null, null, null], Enumerable.Range(1, 5).Select(i => host.Find($"Ruby/{i}") is { ActiveSelf: true } p ? p.Sprite?.Name : null));
@@ -65,7 +63,7 @@ public class DecorationTests
         host.RunFor(0.3);
         host.Tap("DoneBtn");
         host.RunFor(7.8);
-        Assert.False(PrincessGameManager.level3complete);
+        Assert.False(host.Game.level3complete);
         host.Tap("DownloadBtn");
         host.RunFor(0.9);
         Assert.Null(host.Find("Top_UI"));
@@ -88,7 +86,7 @@ public class DecorationTests
     }
 
     /// <summary>Decorates once, taps done and waits out the completion: the photo and replay buttons are up.</summary>
-    private static void Complete(HeadlessHost host)
+    internal static void Complete(HeadlessHost host)
     {
         host.Tap("Bellbtn");
         host.RunFor(0.3);
@@ -96,7 +94,7 @@ public class DecorationTests
         host.RunFor(7.8);
     }
 
-    private static void TakePhoto(HeadlessHost host)
+    internal static void TakePhoto(HeadlessHost host)
     {
         host.Tap("DownloadBtn");
         host.RunFor(1.5);
@@ -138,25 +136,6 @@ public class DecorationTests
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    [Fact]
-    public void A_file_made_under_the_photo_s_name_while_it_is_written_is_kept_and_the_photo_takes_the_next_number()
-    {
-        using var host = Start();
-        Complete(host);
-        var theirs = Path.Combine(host.DataFolder, Photo.FileName(2));
-        AtomicFile.BeforePublish = target =>
-        {
-            if (target == theirs) File.WriteAllText(target, "another program's file");
-        };
-        try { TakePhoto(host); }
-        finally { AtomicFile.BeforePublish = null; }
-        Assert.Equal("another program's file", File.ReadAllText(theirs));
-        Assert.Equal(["Snowbell 2.png", "Snowbell 3.png"], Directory.GetFiles(host.DataFolder).Select(Path.GetFileName).Order());
-        Assert.Equal(["Photo saved at  " + host.DataFolder], host.Toasts);
-        using var photo = SKBitmap.Decode(Path.Combine(host.DataFolder, Photo.FileName(3)));
-        Assert.Equal((1280, 720), (photo.Width, photo.Height));
     }
 
     [Fact]
@@ -202,9 +181,9 @@ public class DecorationTests
             ("rearranged", () => host.Find("ReplayBtn") is not null && host.Find("Cat_btn") is null),
             ("walk sound", () => host.Count("Audio/dollin") > 0),
             ("taps", () => level.canclick),
-            ("flags clear", () => !PrincessGameManager.level3complete));
+            ("flags clear", () => !host.Game.level3complete));
         host.Tap("DoneBtn");
-        Assert.True(PrincessGameManager.level3complete);
+        Assert.True(host.Game.level3complete);
         host.RunFor(2);
         host.Tap("Bellbtn");
         host.RunFor(5.6 - HeadlessHost.FrameTime);
@@ -217,7 +196,7 @@ public class DecorationTests
         done.At("taps", 7.7);
         done.At("flags clear", 7.7);
         Assert.Equal("Bell1", Shown(host, "Bell"));
-        Assert.False(PrincessGameManager.MusicMute);
+        Assert.False(host.Game.MusicMute);
 
         // A second tap on the photo button while the photo is taken is ignored.
         host.Tap("DownloadBtn");
@@ -233,18 +212,18 @@ public class DecorationTests
     {
         using var host = GameHost.Start(SceneNames.Level3);
         var ads = new FakeAds();
-        MobileAds.Instance = ads;
+        host.Game.Ads = ads;
         host.RunFor(Level3.TapDelay + 0.05);
         Complete(host);
         ads.FillInterstitials();
         var replay = new Timeline(host, ("ad", () => ads.InterstitialsShown > 0), ("title", () => host.Scene == SceneNames.Title));
         host.Tap("ReplayBtn");
-        Assert.Equal(1, LevelSelect.levels);
+        Assert.Equal(1, host.Game.levels);
         host.RunUntilScene(SceneNames.Title);
         replay.At("ad", 1.0);
         replay.At("title", 5.5 + HeadlessHost.FrameTime);
         Assert.Equal(1, ads.InterstitialsShown);
-        Assert.True(PrincessGameManager.Replay);
+        Assert.True(host.Game.Replay);
     }
 
     public static TheoryData<string> PhotoFaults => new() { "data folder is a file", "screen read fails" };

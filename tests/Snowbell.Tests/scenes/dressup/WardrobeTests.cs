@@ -21,7 +21,7 @@ public class WardrobeTests
         public Level(string scene, bool fromTitle = false)
         {
             Host = GameHost.Start(fromTitle ? SceneNames.Title : scene);
-            MobileAds.Instance = Ads;
+            Host.Game.Ads = Ads;
             if (fromTitle)
             {
                 Host.Step();
@@ -33,7 +33,7 @@ public class WardrobeTests
         }
 
         public string? Part(int child) => Host.Find($"{Doll}/{child}") is { ActiveSelf: true } p ? p.Sprite?.Name : null;
-        public int[] Record => Doll == "Nora" ? PrincessGameManager.Norafinal : PrincessGameManager.Rubyfinal;
+        public int[] Record => Doll == "Nora" ? Host.Game.Norafinal : Host.Game.Rubyfinal;
         public int Effects(string name) => Host.Engine.AllObjects().Count(o => o.Name == name && !o.IsDestroyed);
 
         public DressUpLevel Controller => Host.Engine.AllObjects().SelectMany(o => o.Behaviours).OfType<DressUpLevel>().Single();
@@ -124,12 +124,12 @@ public class WardrobeTests
     {
         using var level = new Level(SceneNames.Level1);
         level.Host.Reachability.IsReachable = false;
-        PrincessGameManager.Ad_call = "hair";
+        level.Host.Game.Ad_call = "hair";
         level.Tap("Dress1");
         level.Host.RunFor(0.5);
         Assert.Equal(0f, level.Host.Get("AD-check").Position.Y);
         Assert.Equal(("DefaultDress", 0), (level.Part(1), level.Record[0]));
-        Assert.Equal("hair", PrincessGameManager.Ad_call);
+        Assert.Equal("hair", level.Host.Game.Ad_call);
         Assert.NotNull(level.Host.Find("DoneBtn"));
         Assert.Equal(0, level.Ads.Video.Loads - 1); // no load asked for
         level.Host.Tap("Dress2"); // the shelf is shut while a notice is up
@@ -150,7 +150,7 @@ public class WardrobeTests
         level.Host.RunFor(0.5);
         Assert.Equal(2, level.Ads.Video.Loads);
         Assert.Equal(0f, level.Host.Get("AD-not").Position.Y);
-        Assert.Null(PrincessGameManager.Ad_call);
+        Assert.Null(level.Host.Game.Ad_call);
     }
 
     public static TheoryData<string, string, bool, bool, string, string, double> Panels => new()
@@ -239,7 +239,7 @@ public class WardrobeTests
         level.Ads.Video.Loaded = true;
         level.ShowPageOf(item);
         level.Host.Tap(item);
-        Assert.Equal(item.StartsWith("Hair") ? "hair" : "dress", PrincessGameManager.Ad_call);
+        Assert.Equal(item.StartsWith("Hair") ? "hair" : "dress", level.Host.Game.Ad_call);
         var prize = level.Host.Get("AD-pad/1");
         Assert.Equal($"Sprites/{level.Doll}/Shelf/{item}", prize.Sprite?.Path);
         Assert.Equal(1.6f, MathF.Max(prize.WorldScale.X * prize.Sprite!.Size.X, prize.WorldScale.Y * prize.Sprite.Size.Y), 3); // fitted to its box
@@ -256,8 +256,8 @@ public class WardrobeTests
         level.Ads.Video.RewardFromAnotherThread();
         var after = level.WatchTaps();
         level.Host.Step();
-        Assert.False(PrincessGameManager.Rewared.Value);
-        Assert.Equal("null", PrincessGameManager.Ad_call);
+        Assert.False(level.Host.Game.Rewared.Value);
+        Assert.Equal("null", level.Host.Game.Ad_call);
         Assert.False(LockShown(level.Host, itsLock));
         Assert.True(LockShown(level.Host, otherLock));
         level.Host.RunFor(1);
@@ -270,7 +270,7 @@ public class WardrobeTests
         level.Host.Step(2);
         Assert.False(LockShown(level.Host, itsLock));
         Assert.True(LockShown(level.Host, otherLock));
-        Assert.Equal(new int[5], scene == SceneNames.Level1 ? PrincessGameManager.Norafinal : PrincessGameManager.Rubyfinal);
+        Assert.Equal(new int[5], scene == SceneNames.Level1 ? level.Host.Game.Norafinal : level.Host.Game.Rubyfinal);
     }
 
     [Theory]
@@ -284,13 +284,13 @@ public class WardrobeTests
         var curtain = level.Host.Get("Trans").GetRequiredBehaviour<AnimationPlayer>();
         var show = new Timeline(level.Host,
             ("wardrobe hidden", () => level.Host.Find(first ? "cub_ui" : "Cub_UI") is null),
-            ("complete", () => first ? PrincessGameManager.level1complete : PrincessGameManager.level2complete),
+            ("complete", () => first ? level.Host.Game.level1complete : level.Host.Game.level2complete),
             ("bubble", () => level.Host.Count("Audio/PopupArrive") > 0),
             ("fanfare", () => level.Host.Count("Audio/done") > 0),
             ("curtain", () => curtain.Playing == Curtain.Close),
             ("level select", () => level.Host.Scene == SceneNames.LevelSelect));
         level.Host.Tap("DoneBtn");
-        Assert.Equal(first ? 2 : 3, LevelSelect.levels);
+        Assert.Equal(first ? 2 : 3, level.Host.Game.levels);
         Assert.Equal(1, level.Effects("ButtonFx"));
         level.Host.RunFor(0.5); // the wardrobe is still there
         foreach (var refused in new[] { "MusicBtn", "Dress3", "DoneBtn" }) level.Host.Tap(refused);
@@ -301,7 +301,7 @@ public class WardrobeTests
         show.At("fanfare", 5.1);
         show.At("curtain", 6.1);
         show.At("level select", 10.6 + HeadlessHost.FrameTime); // loaded in the frame after the last wait
-        Assert.False(PrincessGameManager.MusicMute);
+        Assert.False(level.Host.Game.MusicMute);
         Assert.Equal(2, level.Record[0]);
     }
 
@@ -315,9 +315,9 @@ public class WardrobeTests
         level.Host.RunFor(0.5);
         level.Host.Tap("Close");
         level.Host.RunFor(1.0);
-        Assert.Equal("hair", PrincessGameManager.Ad_call);
+        Assert.Equal("hair", level.Host.Game.Ad_call);
         Assert.NotNull(level.Host.Find("HairLock"));
-        Assert.False(PrincessGameManager.hair3);
+        Assert.False(level.Host.Game.hair3);
         level.Tap("Hair4");
         Assert.Equal("Hair4", level.Part(2));
     }

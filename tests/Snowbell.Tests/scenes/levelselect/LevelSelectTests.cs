@@ -13,8 +13,8 @@ public class LevelSelectTests
     public void Each_visit_opens_the_next_lock(bool one, bool two, string opens, float pop, string button, string picture, string? hiddenAtStart)
     {
         using var host = GameHost.Start(SceneNames.LevelSelect);
-        PrincessGameManager.level1complete = one;
-        PrincessGameManager.level2complete = two;
+        host.Game.level1complete = one;
+        host.Game.level2complete = two;
         host.Step();
         var startedAt = host.Time; // the controller started in this frame
         if (hiddenAtStart is not null) Assert.Null(host.Find(hiddenAtStart));
@@ -43,8 +43,8 @@ public class LevelSelectTests
     public void A_level_that_is_not_its_turn_only_springs_back()
     {
         using var host = GameHost.Start(SceneNames.LevelSelect);
-        LevelSelect.levels = 2;
-        PrincessGameManager.level1complete = true;
+        host.Game.levels = 2;
+        host.Game.level1complete = true;
         host.RunFor(2.1);
         host.Tap("Level1");
         host.RunFor(6);
@@ -61,8 +61,8 @@ public class LevelSelectTests
     public void A_finished_dress_up_level_s_card_shows_its_tick_from_the_first_frame_to_the_last(bool one, bool two, string? nora, string? ruby)
     {
         using var host = GameHost.Start(SceneNames.LevelSelect);
-        PrincessGameManager.level1complete = one;
-        PrincessGameManager.level2complete = two;
+        host.Game.level1complete = one;
+        host.Game.level2complete = two;
         var cards = new List<(string?, string?)>();
         host.AfterFrame += () => cards.Add((host.Get("Level1").Sprite?.Path, host.Get("Level2").Sprite?.Path));
         host.RunFor(4);
@@ -74,12 +74,12 @@ public class LevelSelectTests
     public void After_a_level_tap_nothing_else_is_taken_and_the_level_loads_five_and_a_half_seconds_later()
     {
         using var host = GameHost.Start(SceneNames.LevelSelect);
-        LevelSelect.levels = 1;
+        host.Game.levels = 1;
         host.RunFor(2.5);
         host.Tap("Level1");
         var tappedAt = host.Time;
         host.Tap("MusicBtn");
-        Assert.False(PrincessGameManager.MusicMute);
+        Assert.False(host.Game.MusicMute);
         host.RunUntil(() => host.Scene == SceneNames.Level1, 7);
         Assert.InRange(host.Time - tappedAt, 5.5, 5.5 + 3.0 / 60);
     }
@@ -110,8 +110,8 @@ public class LevelSelectTests
     public void A_card_under_its_lock_is_frosted_and_reads_open_once_the_lock_is_gone(bool one, bool two, string before, string after)
     {
         using var host = GameHost.Start(SceneNames.LevelSelect);
-        PrincessGameManager.level1complete = one;
-        PrincessGameManager.level2complete = two;
+        host.Game.level1complete = one;
+        host.Game.level2complete = two;
         string Looks()
         {
             var screen = host.ReadScreen();

@@ -51,11 +51,11 @@ public class AlbumTests : IDisposable
         var album = AlbumOf(host);
         void Both(string when)
         {
-            var muted = PrincessGameManager.MusicMute;
+            var muted = host.Game.MusicMute;
             var opened = host.Browser.Opened.Count;
             host.Tap("MusicBtn");
             host.Tap("Fb_btn");
-            Assert.True(PrincessGameManager.MusicMute != muted, $"the mute button refused a tap {when}");
+            Assert.True(host.Game.MusicMute != muted, $"the mute button refused a tap {when}");
             Assert.True(host.Browser.Opened.Count == opened + 1, $"the social button refused a tap {when}");
         }
 
@@ -138,7 +138,7 @@ public class AlbumTests : IDisposable
     public void Six_photos_a_page_and_the_arrows_page_on_and_back()
     {
         using var host = Title(last: 15);
-        var heldBefore = PhotoFolder.Held;
+        var heldBefore = host.Engine.Photos.Held;
         var album = Open(host);
         Assert.Equal("15 14 13 12 11 10", Page(host, album));
         Assert.False(Active(host, Album.PrevPage));
@@ -163,14 +163,14 @@ public class AlbumTests : IDisposable
         // The page before it is held only until this one's pictures are made.
         Whole(host, album);
         host.Step();
-        Assert.True(PhotoFolder.Held - heldBefore <= Album.PerPage, $"{PhotoFolder.Held - heldBefore} pictures held");
+        Assert.True(host.Engine.Photos.Held - heldBefore <= Album.PerPage, $"{host.Engine.Photos.Held - heldBefore} pictures held");
     }
 
     [Fact]
     public void A_tap_on_a_photo_shows_it_large_its_arrows_go_to_its_neighbours_and_back_goes_to_its_page()
     {
         using var host = Title(last: 15);
-        var heldBefore = PhotoFolder.Held;
+        var heldBefore = host.Engine.Photos.Held;
         var album = Open(host);
         host.Tap(Album.NextPage);
         host.RunFor(0.3);
@@ -188,7 +188,7 @@ public class AlbumTests : IDisposable
             Assert.Equal($"Snowbell {number}.png", album.PhotoIn(Album.Large)?.Name);
             Whole(host, album);
             Shows(host, Album.Large, number);
-            held.Add(PhotoFolder.Held - heldBefore);
+            held.Add(host.Engine.Photos.Held - heldBefore);
             Assert.Equal(number != 2, Active(host, Album.NextPhoto));
         }
         // Only the one large photo and its thumbnail (which stood in while it was made): the page's are let
@@ -203,7 +203,7 @@ public class AlbumTests : IDisposable
         host.Tap(Album.CloseButton);
         host.RunFor(1);
         Assert.False(album.IsIn);
-        Assert.Equal(heldBefore, PhotoFolder.Held);
+        Assert.Equal(heldBefore, host.Engine.Photos.Held);
     }
 
     [Fact]
@@ -257,14 +257,14 @@ public class AlbumTests : IDisposable
         host.TapAt(new Vector2(4, 716));       // the backdrop itself
         host.RunFor(20);
         Assert.Equal(SceneNames.Title, host.Scene);
-        Assert.Equal(0, LevelSelect.levels);
+        Assert.Equal(0, host.Game.levels);
         Assert.Equal(clicks, host.Count("Audio/click"));
         Assert.Equal(100f, host.Get(Album.Backdrop).LocalScale.X); // as the scene has it: not pressed
         Assert.Equal(outfit, Outfit());         // the show waited
 
         host.Tap("MusicBtn");
         host.RunFor(0.5);                       // its click comes after the release: muted by then
-        Assert.True(PrincessGameManager.MusicMute);
+        Assert.True(host.Game.MusicMute);
         Assert.Equal("BtnMute", host.Get("BtnMusic").Sprite?.Name);
         host.Tap("MusicBtn");
         host.Tap("Fb_btn");

@@ -41,7 +41,7 @@ public class TitleTests
         host.Tap("MoreBtn");
         host.RunFor(0.7);
         Assert.Equal(1, host.Count("Audio/click"));
-        Assert.Equal(0, Snowbell.Scenes.LevelSelect.levels);
+        Assert.Equal(0, host.Game.levels);
         host.Tap("PlayBtn");
         host.RunFor(0.3);
         host.Tap("PlayBtn");
