@@ -94,7 +94,8 @@ public sealed partial class DesktopHost
 
         public void Minimise(double seconds)
         {
-            host._restoreAt = host.Now() + seconds;
+            // No game time passes while the window is down; played fast, it comes back as soon as it has gone.
+            host._restoreAt = host.Now() + (host._options.Fast ? 0 : seconds);
             host._window!.Minimise();
         }
     }
