@@ -6,8 +6,7 @@ using Snowbell.Platform.Drawing;
 namespace Snowbell.Desktop.Tests;
 
 /// <summary>The title's album in a real window, on a data folder of photos made for the test.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class AlbumWindowTests(Display display, CaptureDisplay capturing) : IDisposable, IClassFixture<CaptureDisplay>
+public sealed class AlbumWindowTests(Display display, CaptureDisplay capturing) : IDisposable, IClassFixture<Display>, IClassFixture<CaptureDisplay>
 {
     private readonly GameProcess _game = new();
 
