@@ -146,6 +146,23 @@ public class ManagedDisplay : Display
         if (_manager.HasExited) Unavailable = "openbox would not start";
     }
 
+    /// <summary>Gives a window the front and the input focus, as a click on its taskbar button does (a
+    /// minimised one comes back), and waits until the window manager has; false if it never did in the time.</summary>
+    public bool Activate(string window, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            XDoTool("windowactivate", window);
+            for (var asked = clock.Elapsed; clock.Elapsed - asked < TimeSpan.FromSeconds(1);)
+            {
+                if (XDoTool("getactivewindow") == window) return true;
+                Thread.Sleep(20);
+            }
+        }
+        return false;
+    }
+
     /// <summary>Starts another X program on this display, or null when it is not installed.</summary>
     public Process? StartX(string program, params string[] args)
     {

@@ -110,7 +110,8 @@ public sealed class RealInputTests(ManagedDisplay display) : IClassFixture<Manag
         Click(at.Level3Finished("DownloadBtn", 1000, 640), 2);
         display.XDoTool("windowminimize", window);
         Thread.Sleep(1500);
-        display.XDoTool("windowactivate", window);
+        // Alt+F4 closes the window that has the focus: the restored one, once the window manager has given it.
+        Assert.True(display.Activate(window, TimeSpan.FromSeconds(30)), "the minimised window never came back to the front");
         Thread.Sleep(2000);
         display.XDoTool("key", "alt+F4");
         var (code, _, stderr) = run.Finish();
