@@ -94,8 +94,7 @@ public sealed partial class DesktopHost
 
         public void Minimise(double seconds)
         {
-            // No game time passes while the window is down; played fast, it comes back as soon as it has gone.
-            host._restoreAt = host.Now() + (host._options.Fast ? 0 : seconds);
+            host._restoreAt = host.Now() + seconds;
             host._window!.Minimise();
         }
     }
