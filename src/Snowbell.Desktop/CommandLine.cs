@@ -34,6 +34,8 @@ public static class CommandLine
                              testing (with --window, resizes keep that shape)
           --for DURATION     stop after this much game time (90, 90s, 20m, 1h); the monkey then closes
                              the window
+          --fast             with --script or --monkey: play the frames back to back, as fast as they
+                             are drawn, to the same end as at the game's pace, without sound
           --help             show this text
           --version          show the version
         """;
@@ -122,6 +124,7 @@ public static class CommandLine
                     };
                     break;
                 case "--for": o = o with { ForSeconds = ParseDuration(Value()) }; break;
+                case "--fast": NoValue(); o = o with { Fast = true }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 case "--version": NoValue(); o = o with { Version = true }; break;
                 case "--bench-first-frame": NoValue(); o = o with { BenchFirstFrame = true }; break;
@@ -154,6 +157,7 @@ public static class CommandLine
             }
         }
         if (o.MonkeySeed is not null && o.ScriptFile is not null) throw new CommandLineException("--monkey and --script cannot both play");
+        if (o.Fast && !o.FixedFrames) throw new CommandLineException("--fast plays a script or the monkey faster: give it with --script FILE or --monkey SEED");
         if (seen.Contains("--switch-scan") && seen.Contains("--two-switch")) throw new CommandLineException("--switch-scan and --two-switch cannot both be on: one switch or two");
         return o with { Scan = scan, ScanAtStart = seen.Contains("--switch-scan") || seen.Contains("--two-switch") };
     }

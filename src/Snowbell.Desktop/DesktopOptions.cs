@@ -30,6 +30,10 @@ public sealed record DesktopOptions
     /// <summary>Scripts and the monkey step one frame of 1/60 s a turn of the window, however long the turn took, so a
     /// session plays the same every time (a player's session steps as many as the time took).</summary>
     public bool FixedFrames => ScriptFile is not null || MonkeySeed is not null;
+    /// <summary>A script or the monkey plays its turns back to back, as fast as they are drawn, instead of 60 a
+    /// second: the session's time still moves one frame a turn, so it plays to the same end (silent: its
+    /// sound would be heard at the wrong pace).</summary>
+    public bool Fast { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 

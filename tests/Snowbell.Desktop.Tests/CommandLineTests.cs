@@ -13,6 +13,8 @@ public class CommandLineTests
         { "--fullscreen --offline --verbose", new DesktopOptions { Fullscreen = true, Offline = true, Verbose = true } },
         { "--data-dir saves --ads none", new DesktopOptions { DataDir = "saves", Ads = AdNetworkChoice.None } },
         { "--ads house --script run.txt", new DesktopOptions { Ads = AdNetworkChoice.House, ScriptFile = "run.txt" } },
+        { "--script run.txt --fast", new DesktopOptions { ScriptFile = "run.txt", Fast = true } },
+        { "--fast --monkey 7 --for 20", new DesktopOptions { MonkeySeed = 7, ForSeconds = 20, Fast = true } },
         { "--help", new DesktopOptions { Help = true } },
         { "-h", new DesktopOptions { Help = true } },
         { "--version", new DesktopOptions { Version = true } },
@@ -64,6 +66,10 @@ public class CommandLineTests
     [InlineData("--two-switch space,escape", "--two-switch: a switch is one of space, enter, click, right-click")]
     [InlineData("--switch-scan --two-switch", "--switch-scan and --two-switch cannot both be on")]
     [InlineData("--switch-scan 1 --switch-scan 2", "--switch-scan is given twice")]
+    // Only a script or the monkey steps one frame a turn; a player's hands play at the game's pace.
+    [InlineData("--fast", "--fast plays a script or the monkey faster: give it with --script FILE or --monkey SEED")]
+    [InlineData("--fast --record run.txt --for 20", "--fast plays a script or the monkey faster")]
+    [InlineData("--script run.txt --fast=yes", "--fast takes no value")]
     public void Refuses_bad_arguments_with_a_reason(string args, string reason)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(args)));
@@ -88,7 +94,7 @@ public class CommandLineTests
     public void Help_names_the_program_every_option_and_every_script_command()
     {
         Assert.StartsWith("Usage: Snowbell [options]\n", CommandLine.Usage.ReplaceLineEndings("\n"));
-        foreach (var option in new[] { "--window", "--fullscreen", "--data-dir", "--offline", "--ads", "--verbose", "--switch-scan", "--two-switch", "--switch-tremor", "--script", "--record", "--monkey", "--for", "--help", "--version" })
+        foreach (var option in new[] { "--window", "--fullscreen", "--data-dir", "--offline", "--ads", "--verbose", "--switch-scan", "--two-switch", "--switch-tremor", "--script", "--record", "--monkey", "--for", "--fast", "--help", "--version" })
             Assert.Contains(option, CommandLine.Usage);
         Assert.DoesNotContain("--bench", CommandLine.Usage);
         Assert.DoesNotContain("--make-pictures", CommandLine.Usage);

@@ -2,30 +2,33 @@ using System.Diagnostics;
 
 namespace Snowbell.Desktop.Tests;
 
-/// <summary>An X display for the real-window tests: the one the tests run under, else an Xvfb of our own,
-/// stopped afterwards. <see cref="Unavailable"/> says why there is none.</summary>
+/// <summary>An X display for the real-window tests: an Xvfb of our own, stopped afterwards, else (without
+/// Xvfb) the one the tests run under. Each class of tests has one of its own: the classes run at the same
+/// time, and a game must meet no other test's windows, nor wait while one server draws everybody's.
+/// <see cref="Unavailable"/> says why there is none.</summary>
 public class Display : IDisposable
 {
     private readonly Process? _xvfb;
 
     public Display() : this(ownServer: false) { }
 
-    /// <param name="ownServer">Start an Xvfb of our own even when a display is set.</param>
+    /// <param name="ownServer">Only an Xvfb of our own will do, never the display the tests run under.</param>
     /// <param name="screen">The size and depth of its screen.</param>
     /// <param name="serverOptions">More options for that Xvfb.</param>
     protected Display(bool ownServer, string screen = "1920x1080x24", params string[] serverOptions)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return; // the desktop is the display
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && !ownServer)
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null && !string.IsNullOrEmpty(existing) && !ownServer)
         {
             Name = existing;
             return;
         }
-        var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
         {
-            Unavailable = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+            Unavailable = string.IsNullOrEmpty(existing) ? "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"
+                : "no X server of the tests' own: Xvfb is not installed (apt-get install xvfb)";
             return;
         }
         // Xvfb picks a free display itself and says which (-displayfd): two fixtures starting servers at
@@ -47,7 +50,7 @@ public class Display : IDisposable
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
-        if (Name is null) Unavailable = "no display: DISPLAY is not set and Xvfb could not be started";
+        if (Name is null) Unavailable = "no display: Xvfb could not be started";
     }
 
     /// <summary>The DISPLAY value for the game, or null for the platform's own desktop.</summary>
@@ -92,7 +95,7 @@ public class Display : IDisposable
         _xvfb?.WaitForExit(5000);
     }
 
-    protected static string? FindOnPath(string program) =>
+    internal static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
@@ -143,6 +146,23 @@ public class ManagedDisplay : Display
         if (_manager.HasExited) Unavailable = "openbox would not start";
     }
 
+    /// <summary>Gives a window the front and the input focus, as a click on its taskbar button does (a
+    /// minimised one comes back), and waits until the window manager has; false if it never did in the time.</summary>
+    public bool Activate(string window, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            XDoTool("windowactivate", window);
+            for (var asked = clock.Elapsed; clock.Elapsed - asked < TimeSpan.FromSeconds(1);)
+            {
+                if (XDoTool("getactivewindow") == window) return true;
+                Thread.Sleep(20);
+            }
+        }
+        return false;
+    }
+
     /// <summary>Starts another X program on this display, or null when it is not installed.</summary>
     public Process? StartX(string program, params string[] args)
     {
@@ -162,18 +182,6 @@ public class ManagedDisplay : Display
     }
 }
 
-[CollectionDefinition(Name)]
-public sealed class ManagedWindowCollection : ICollectionFixture<ManagedDisplay>
-{
-    public const string Name = "managed window";
-}
-
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<Display>
-{
-    public const string Name = "real window";
-}
-
 /// <summary>The built game, started with the dotnet host from beside the test binaries, in a folder of its own.</summary>
 public sealed class GameProcess : IDisposable
 {
@@ -186,7 +194,16 @@ public sealed class GameProcess : IDisposable
     /// <summary>Variables of the tests' own environment the game does not get (a Wayland test's DISPLAY).</summary>
     public HashSet<string> Unset { get; } = new();
 
-    public GameProcess() => Directory.CreateDirectory(Folder);
+    public GameProcess()
+    {
+        Directory.CreateDirectory(Folder);
+        // Mesa's software renderer draws with a thread per core in every game: with the classes' games playing
+        // at once, a few threads each share the processor instead of fighting over it.
+        Environment["LP_NUM_THREADS"] = RendererThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Mesa's drawing threads a game has: 3 on a machine of 15 cores, 2 on one of 8.</summary>
+    public static int RendererThreads => Math.Clamp(System.Environment.ProcessorCount / 4, 2, 4);
 
     /// <summary>The working folder; the data folder is inside it.</summary>
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "snowbell-window-test-" + Guid.NewGuid().ToString("N"));
@@ -239,36 +256,39 @@ public sealed class GameProcess : IDisposable
             {
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
-                throw new TimeoutException($"the game ran past {limit.TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}{LogTail()}");
+                throw new TimeoutException($"the game ran past {limit.TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}{LogEnd()}");
             }
             return (p.ExitCode, stdout.Result, stderr.Result);
         }
 
-        /// <summary>The last lines of the game's log, which say where a game that never ended had got to.</summary>
-        private string LogTail()
+        /// <summary>The last lines of the game's log, where it wrote one: what it was doing when it was given up on.</summary>
+        private string LogEnd()
         {
             var at = Array.IndexOf(args, "--data-dir");
             if (at < 0 || at + 1 >= args.Length) return "";
-            try
-            {
-                using var s = new FileStream(Path.Combine(args[at + 1], "Snowbell.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                var lines = new StreamReader(s).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                return "\nthe log's last lines:\n" + string.Join('\n', lines.TakeLast(20));
-            }
-            catch (IOException e) { return $"\nno log to read: {e.Message}"; }
+            var log = Path.Combine(args[at + 1], "Snowbell.log");
+            if (!File.Exists(log)) return "";
+            using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var lines = new StreamReader(s).ReadToEnd().Split('\n');
+            return "\nits log ends:\n" + string.Join('\n', lines[Math.Max(0, lines.Length - 30)..]);
         }
     }
 
     public Running Start(string? display, params string[] args)
     {
         var host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(host)
+        // A game played fast takes what the processor has left over: at a lower priority it leaves the games
+        // that play at their pace beside it (timed, listened to, read frame by frame from the X server) the
+        // time they would have alone, and loses nothing but wall time itself.
+        var lowered = args.Contains("--fast") && Display.FindOnPath("nice") is { } nice ? nice : null;
+        var psi = new ProcessStartInfo(lowered ?? host)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Folder,
         };
+        if (lowered is not null) foreach (var a in (string[])["-n", "10", host]) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(Path.Combine(Binaries, "Snowbell.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;

@@ -24,7 +24,8 @@ public sealed class ListeningRoom : ManagedDisplay
         var heard = new List<string>();
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
-            var result = run();
+            T result;
+            using (Undisturbed.Hold()) result = run();
             var dropouts = sound(result).Dropouts();
             if (dropouts.Count == 0) return result;
             heard.Add(string.Join(", ", dropouts.Select(d => $"{d.From / (double)HeardSound.Rate:0.000} s ({(d.To - d.From) * 1000.0 / HeardSound.Rate:0.0} ms)")));
@@ -39,9 +40,11 @@ public sealed class ListeningRoom : ManagedDisplay
     }
 }
 
-/// <summary>The listening tests run on their own, after the other real-window tests: games drawing in software
-/// beside them would take the processor from the sound thread of the game that is listened to.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The listening tests start after the other real-window tests, once the games played fast have mostly
+/// been and gone: games drawing in software beside them would take the processor from the sound thread of
+/// the game that is listened to (those played fast run at a lower priority, see <see cref="GameProcess"/>).</summary>
+[CollectionDefinition(Name)]
+[StartsLast]
 public sealed class ListeningCollection : ICollectionFixture<ListeningRoom>
 {
     public const string Name = "listening";

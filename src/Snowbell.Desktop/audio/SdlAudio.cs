@@ -12,7 +12,7 @@ namespace Snowbell.Desktop;
 /// <summary>The sound device over an SDL audio stream, which asks the game's own mixer for its samples
 /// (<see cref="SoundMixer"/>: fades, the pause, the limiter) as the device needs them; SDL mixes nothing
 /// itself. With no audio device every channel is silent but keeps its state and position on the wall
-/// clock, so the game behaves the same.</summary>
+/// clock (on the session's, for a script played fast), so the game behaves the same.</summary>
 public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
 {
     /// <summary>What the device is asked to hold ahead of what it plays: enough that the game may stop for
@@ -29,7 +29,10 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
 
     private readonly SoundMixer? _mixer;
     private SDL_AudioStream* _stream;
-    private readonly Stopwatch _silentClock = Stopwatch.StartNew();
+    /// <summary>What the silent channels' positions run on, standing still while the sound is paused.</summary>
+    private readonly Func<double> _silentClock;
+    private double? _silentPausedAt;
+    private double _silentPausedFor;
     private readonly GameLog _log;
     /// <summary>How long after the mix the device plays it, in seconds.</summary>
     private readonly double _latency;
@@ -37,9 +40,10 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     /// <summary>The name of the device the sound plays through, to know it when it goes away.</summary>
     private string? _device;
 
-    private SdlAudio(GameLog log, SoundMixer? mixer, SDL_AudioStream* stream, double latency)
+    private SdlAudio(GameLog log, SoundMixer? mixer, SDL_AudioStream* stream, double latency, Func<double>? silentClock = null)
     {
         (_log, _mixer, _latency) = (log, mixer, latency);
+        _silentClock = silentClock ?? Clock;
         _stream = stream;
     }
 
@@ -79,6 +83,14 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     {
         log.Info(line);
         return new SdlAudio(log, null, null, 0);
+    }
+
+    /// <summary>No sound device for a session played faster than it would be heard: its sounds keep their
+    /// state and position on the clock given, the session's.</summary>
+    public static SdlAudio Unheard(GameLog log, Func<double> sessionClock)
+    {
+        log.Info("audio: the session plays fast, faster than it could be heard, so it runs silent");
+        return new SdlAudio(log, null, null, 0, sessionClock);
     }
 
     /// <summary>The one line that says which device plays, in what form, what it holds ahead and how late
@@ -207,12 +219,16 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     {
         if (paused == Paused) return;
         Paused = paused;
-        if (paused) _silentClock.Stop();
-        else _silentClock.Start();
+        if (paused) _silentPausedAt = _silentClock();
+        else if (_silentPausedAt is { } at)
+        {
+            _silentPausedFor += _silentClock() - at;
+            _silentPausedAt = null;
+        }
         _mixer?.SetPaused(paused);
     }
 
-    private double SilentNow => _silentClock.Elapsed.TotalSeconds;
+    private double SilentNow => (_silentPausedAt ?? _silentClock()) - _silentPausedFor;
 
     /// <summary>Fades the sound out and lets the device play what it holds before closing it, so that quitting
     /// in the middle of the music makes no click.</summary>

@@ -138,7 +138,7 @@ public sealed partial class WindowDrawer
             if (entry is null) return;
         }
         entry ??= Upload(s, step, Trim(Rasterise(s, ScaleOf(step, s))));
-        entry.LastUsed = _clock();
+        entry.LastUsed = ShownClock();
         var tex = entry.Texture;
         var (centre, w, h) = Placement(item, entry);
         var a = Math.Clamp(item.Alpha, 0, 1);
@@ -186,8 +186,8 @@ public sealed partial class WindowDrawer
     public void EndFrame()
     {
         UploadFinished(UploadSecondsPerFrame);
-        Text?.Invoke().EndFrame(_clock());
-        var now = _clock();
+        var now = ShownClock();
+        Text?.Invoke().EndFrame(now);
         if (now - _lastSweep < 1) return;
         _lastSweep = now;
         var released = 0;

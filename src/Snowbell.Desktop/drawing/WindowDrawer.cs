@@ -29,7 +29,12 @@ public sealed partial class WindowDrawer : IFrameDrawer, IDisposable
     private double _lastSweep;
     private static int _maxTextureSide = LargestTextureSide;
 
-    public WindowDrawer(Func<double> wallClock) => _clock = wallClock;
+    public WindowDrawer(Func<double> wallClock) => _clock = ShownClock = wallClock;
+
+    /// <summary>The clock that times how long a texture has gone undrawn: the wall clock, or the session's
+    /// where the turns come back to back (a script played fast), so that what is kept and let go of is what
+    /// the same session keeps at the game's pace. Waits for pictures are always on the wall clock.</summary>
+    public Func<double> ShownClock { get; set; }
 
     /// <summary>What draws, once the window is open.</summary>
     public Renderer? Renderer
@@ -96,7 +101,7 @@ public sealed partial class WindowDrawer : IFrameDrawer, IDisposable
     public bool Prepare(IReadOnlyList<DrawItem> items, double? limitSeconds = null)
     {
         List<(Sprite, int)>? missing = null;
-        var now = _clock();
+        var now = ShownClock();
         foreach (var item in items)
         {
             if (item.Sprite is not { } s) continue;
@@ -171,7 +176,7 @@ public sealed partial class WindowDrawer : IFrameDrawer, IDisposable
     /// the frames meanwhile; true when all have one.</summary>
     public bool PrepareAhead(IReadOnlyList<DrawItem> items, int startAtMost)
     {
-        var now = _clock();
+        var now = ShownClock();
         var all = true;
         foreach (var item in items)
         {
@@ -234,7 +239,7 @@ public sealed partial class WindowDrawer : IFrameDrawer, IDisposable
     private Entry Upload(Sprite s, int step, Raster raster)
     {
         using var bitmap = raster.Bitmap;
-        var entry = new Entry(step, _renderer!.Upload(bitmap), raster) { LastUsed = _clock() };
+        var entry = new Entry(step, _renderer!.Upload(bitmap), raster) { LastUsed = ShownClock() };
         if (!_cache.TryGetValue(s, out var list)) _cache[s] = list = new List<Entry>();
         list.Add(entry);
         if (KeepsMostHeld && TextureBytes > _mostHeldBytes)

@@ -139,6 +139,8 @@ public sealed partial class DesktopHost
 
                 frameTimes?.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{_frame.Frames} {(Now() - frameStart) * 1000:0.000} {engine.SceneName}{(_reader.Reads != reads ? " screen-read" : "")}"));
+                // Played fast, the next turn comes at once: nothing of the session waits on the wall clock.
+                if (_options.Fast) continue;
                 nextFrame += FrameStep.Seconds;
                 var wait = nextFrame - Now();
                 if (wait > 0) WaitForNextTurn(window, engine, nextFrame);

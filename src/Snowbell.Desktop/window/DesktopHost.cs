@@ -11,9 +11,10 @@ namespace Snowbell.Desktop;
 /// the game steps the whole frames of <see cref="FrameStep.Seconds"/> that real time took (one, mostly;
 /// under a script or the monkey always one), each taking one press or key from the queue (or, while an
 /// advertisement is up, only the advertisement steps); the scene is composed and, if the picture changed,
-/// drawn with the advertisement and the toast on top; then a script may act. 60 turns a second; the loop
-/// waits for the window's events between them, a frame that would show the same picture again is not
-/// drawn, and while the window is minimised, or changing its size or going full screen, no game time passes.</summary>
+/// drawn with the advertisement and the toast on top; then a script may act. 60 turns a second (a script or
+/// the monkey played fast takes them back to back, see <see cref="DesktopOptions.Fast"/>); the loop waits for
+/// the window's events between them, a frame that would show the same picture again is not drawn, and while
+/// the window is minimised, or changing its size or going full screen, no game time passes.</summary>
 public sealed partial class DesktopHost
 {
     private const int BenchWarmUpFrames = 120;
@@ -66,6 +67,12 @@ public sealed partial class DesktopHost
         if (_log.VerboseEnabled) _drawer.LetGo = _log.Verbose;
         _drawer.KeepsMostHeld = options.BenchDumpHeld is not null;
         _frames = new WindowFrames(_drawer, _screen, log, Now, Text, options.BenchCheckDamage, options.BenchCheckCurtain, options.BenchCountIncomplete);
+        if (options.Fast)
+        {
+            // Played fast, what the frames show and keep goes by the session's time, as the game's pace has it.
+            _frames.SessionClock = SessionNow;
+            _drawer.ShownClock = SessionNow;
+        }
         _reader = new WindowScreenReader(_drawer, () => _frames.Shown, _screen, () =>
         {
             var now = new List<DrawItem>();
@@ -78,6 +85,9 @@ public sealed partial class DesktopHost
     public RecordingFile? Recording { get; init; }
 
     private double Now() => _wall.Elapsed.TotalSeconds;
+
+    /// <summary>The session's clock: one frame's time a frame stepped, however fast the turns come.</summary>
+    private double SessionNow() => _frame is null ? 0 : _frame.Session.Now;
 
     /// <summary>The window's words. The font is read on a worker once the first frame is shown (the title
     /// has no words); its textures are made when the first words are drawn.</summary>
@@ -103,7 +113,8 @@ public sealed partial class DesktopHost
             WaitQuietly(present, startUp);
             return Fail($"could not open a window: {problem}");
         }
-        var sound = Task.Run(() => SdlAudio.Start(_log, quietDriver: !_options.Verbose, musicAt: _options.BenchMusicAt));
+        var sound = Task.Run(() => _options.Fast ? SdlAudio.Unheard(_log, SessionNow)
+            : SdlAudio.Start(_log, quietDriver: !_options.Verbose, musicAt: _options.BenchMusicAt));
         sound.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) soundOpened.SetResult(t.Result);
@@ -115,7 +126,7 @@ public sealed partial class DesktopHost
             _closeAsked = true;
         }, EndNow);
         _log.Verbose($"start-up: opening the window at {Now():0.000} s");
-        _window = GameWindow.Open("Snowbell", vsync: !Benchmarking, _openSize, _openInPixels, _log);
+        _window = GameWindow.Open("Snowbell", vsync: !Benchmarking && !_options.Fast, _openSize, _openInPixels, _log);
         try
         {
             if (_window is null)

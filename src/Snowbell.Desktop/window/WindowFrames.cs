@@ -67,6 +67,15 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
     /// the window keeps its picture, so that frames can draw only what changed.</summary>
     public bool ProbeWanted { get; set; }
 
+    /// <summary>Set where the turns come back to back (a script played fast): every frame then waits for all
+    /// its pictures instead of keeping the last picture for a while of the wall clock, and the focus ring
+    /// breathes and an unchanged picture is shown again on this clock, the session's, so that each frame
+    /// shows, and keeps in use, what its moment of the session does at the game's pace.</summary>
+    public Func<double>? SessionClock { get; set; }
+
+    /// <summary>The clock of what the frames show: the wall clock, or the session's where it is set.</summary>
+    private double ShownNow() => (SessionClock ?? _now)();
+
     /// <summary>The window's size in pixels as its window system has it this moment, where that can be
     /// asked (X11): it may differ from the size last reported while a window manager resizes it.</summary>
     public Func<(int Width, int Height)?> Drawable { get; set; } = () => null;
@@ -127,10 +136,11 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
         overlay?.Compose(_overlayItems, _screen.Width, _screen.Height);
         // The focus ring: over the layer when one is up, else with the scene, so a frame drawn in parts
         // draws it again where it moved or breathed; a screen read leaves it out.
-        engine.Focus.ComposeRing(overlay is null ? _items : _overlayItems, _now());
+        engine.Focus.ComposeRing(overlay is null ? _items : _overlayItems, ShownNow());
         int width = _screen.Width, height = _screen.Height;
         var view = engine.View.Rect;
         var first = !_everShown;
+        var waitsForAll = first || force || SessionClock is not null;
         if (first) _log.Verbose($"start-up: first frame begun at {_now():0.000} s");
         var started = _now();
         BuildFrame();
@@ -141,10 +151,10 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
             return false;
         }
         // The first frame of a game waits for all its pictures; a frame that waits for none makes the rest.
-        _drawer.Prepare(_items, first || force ? null : 0);
-        _drawer.Prepare(_overlayItems, first || force ? null : 0);
+        _drawer.Prepare(_items, waitsForAll ? null : 0);
+        _drawer.Prepare(_overlayItems, waitsForAll ? null : 0);
         PrepareAhead(engine);
-        if (!first && !force && !MakeWhole(engine, SameSize(engine, width, height))) return false;
+        if (!waitsForAll && !MakeWhole(engine, SameSize(engine, width, height))) return false;
         var prepared = _now();
         BuildFrame();
         // An object still showing its last picture while its next is made may leave nothing to draw anew.
@@ -192,7 +202,7 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
         _shownOverlayFree = overlay is null;
         _shownToastPlate = plate;
         _shownLayerFrom = layerFrom;
-        _shownAt = _now();
+        _shownAt = ShownNow();
         _resize.Shown(sizes, whole: regions is null);
         return true;
     }
@@ -208,7 +218,7 @@ public sealed class WindowFrames(WindowDrawer drawer, WindowScreen screen, GameL
     /// <summary>The frame would show exactly what the window shows, and has shown for less than the refresh time.</summary>
     private bool Unchanged(GameEngine engine, string? toast, int width, int height) =>
         SameSize(engine, width, height) && toast == _shownToast && _items.Count == _shownLayerFrom && Same(_frame, _shownFrame)
-            && _now() - _shownAt < RefreshSeconds;
+            && ShownNow() - _shownAt < RefreshSeconds;
 
     private bool SameSize(GameEngine engine, int width, int height) =>
         Shown is { } shown && shown.Width == width && shown.Height == height && shown.Bars == engine.Bars;

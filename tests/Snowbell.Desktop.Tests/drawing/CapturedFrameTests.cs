@@ -10,7 +10,6 @@ namespace Snowbell.Desktop.Tests;
 /// while things move, no captured frame shows the doll's empty mirror, a missing cabinet or tile, a
 /// missing tree, or black where the window was cleared; and the game's own count of frames drawn with
 /// a picture missing stays at nothing.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class CapturedFrameTests(CaptureDisplay display) : IClassFixture<CaptureDisplay>
 {
     /// <summary>Every item of every shelf page put on, a frame or a few apart, pages and shelves changed,

@@ -7,8 +7,7 @@ namespace Snowbell.Desktop.Tests;
 /// <summary>Gamepads in the real window, through SDL's gamepad API: SDL's virtual gamepads, plugged in and
 /// pulled out while the game plays, give the game its keys as a real pad would, the same ones the headless
 /// host takes from the same script.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class GamepadTests(Display display)
+public sealed class GamepadTests(Display display) : IClassFixture<Display>
 {
     private const string Played = """
         wait 1
@@ -52,7 +51,7 @@ public sealed class GamepadTests(Display display)
         Skip.If(display.Unavailable is not null, display.Unavailable);
         using var game = new GameProcess();
         var recording = Path.Combine(game.Folder, "played.txt");
-        var (code, _, stderr) = game.Run(display.Name, "--ads", "none", "--record", recording, "--data-dir", game.DataFolder, "--script", game.WriteScript(Played));
+        var (code, _, stderr) = game.Run(display.Name, "--fast", "--ads", "none", "--record", recording, "--data-dir", game.DataFolder, "--script", game.WriteScript(Played));
         Assert.True(code == 0, $"exit {code}: {stderr}");
         Assert.Equal(Keys, KeysOf(File.ReadAllLines(recording)));
         var log = File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log"));

@@ -10,8 +10,7 @@ namespace Snowbell.Desktop.Tests;
 /// <summary>The game played from outside, as a player plays it: clicks and keys from the X server
 /// (xdotool, with no hold between press and release), the window resized, minimised and closed by the
 /// window manager; what the game took is read from its recording, and the recording is replayed.</summary>
-[Collection(ManagedWindowCollection.Name)]
-public sealed class RealInputTests(ManagedDisplay display)
+public sealed class RealInputTests(ManagedDisplay display) : IClassFixture<ManagedDisplay>
 {
     [SkippableFact]
     public void Quick_clicks_and_quick_keys_from_outside_all_reach_the_game_each_once_in_order()
@@ -53,7 +52,9 @@ public sealed class RealInputTests(ManagedDisplay display)
         var (run, window) = StartPlaying(game, "--record", recording, "--ads", "none");
         display.XDoTool("windowactivate", "--sync", window);
         display.XDoTool("mousemove", "--window", window, "420", "640");
-        // Every core kept busy meanwhile, so the game's frames come late and each takes a burst's worth.
+        // Every core kept busy meanwhile, so the game's frames come late and each takes a burst's worth (no
+        // test that listens to a game or times its window runs meanwhile).
+        using var alone = Undisturbed.Hold();
         using var busy = new CancellationTokenSource();
         var spinners = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => Task.Factory.StartNew(() =>
         {
@@ -109,7 +110,8 @@ public sealed class RealInputTests(ManagedDisplay display)
         Click(at.Level3Finished("DownloadBtn", 1000, 640), 2);
         display.XDoTool("windowminimize", window);
         Thread.Sleep(1500);
-        display.XDoTool("windowactivate", window);
+        // Alt+F4 closes the window that has the focus: the restored one, once the window manager has given it.
+        Assert.True(display.Activate(window, TimeSpan.FromSeconds(30)), "the minimised window never came back to the front");
         Thread.Sleep(2000);
         display.XDoTool("key", "alt+F4");
         var (code, _, stderr) = run.Finish();
@@ -123,7 +125,7 @@ public sealed class RealInputTests(ManagedDisplay display)
         Assert.True(photos.Count == 2, $"photos: {string.Join(", ", photos)}\n{string.Join('\n', script)}");
 
         var replayed = Path.Combine(game.Folder, "replayed");
-        var replay = game.Run(display.Name, "--script", recording, "--data-dir", replayed);
+        var replay = game.Run(display.Name, "--fast", "--script", recording, "--data-dir", replayed);
         Assert.True(replay.ExitCode == 0, $"the replay: exit {replay.ExitCode}: {replay.Stderr}");
         Assert.Equal(Story(played), Story(replayed));
         foreach (var photo in photos)
@@ -136,10 +138,10 @@ public sealed class RealInputTests(ManagedDisplay display)
         Skip.If(display.Unavailable is not null, display.Unavailable);
         using var game = new GameProcess { Limit = TimeSpan.FromSeconds(240) };
         var recording = Path.Combine(game.Folder, "monkey.txt");
-        var played = game.Run(display.Name, "--monkey", "5", "--for", "45", "--window", "600x900", "--record", recording,
+        var played = game.Run(display.Name, "--fast", "--monkey", "5", "--for", "45", "--window", "600x900", "--record", recording,
             "--data-dir", Path.Combine(game.Folder, "played"));
         Assert.True(played.ExitCode == 0, $"the monkey's run: exit {played.ExitCode}: {played.Stderr}");
-        var replayed = game.Run(display.Name, "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));
+        var replayed = game.Run(display.Name, "--fast", "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));
         Assert.True(replayed.ExitCode == 0, $"the replay: exit {replayed.ExitCode}: {replayed.Stderr}");
         Assert.Equal(Story(Path.Combine(game.Folder, "played")), Story(Path.Combine(game.Folder, "replayed")));
 
@@ -160,7 +162,7 @@ public sealed class RealInputTests(ManagedDisplay display)
         using var game = new GameProcess { Limit = TimeSpan.FromSeconds(120) };
         var recording = Path.Combine(game.Folder, "monkey.txt");
         var played = Path.Combine(game.Folder, "played");
-        var run = game.Run(display.Name, "--monkey", "9", "--for", "15", "--record", recording, "--data-dir", played);
+        var run = game.Run(display.Name, "--fast", "--monkey", "9", "--for", "15", "--record", recording, "--data-dir", played);
         Assert.True(run.ExitCode == 0, $"the monkey's run: exit {run.ExitCode}: {run.Stderr}");
         var log = File.ReadAllLines(Path.Combine(played, "Snowbell.log"));
         Assert.Contains("monkey: closes the window", log);
@@ -168,7 +170,7 @@ public sealed class RealInputTests(ManagedDisplay display)
         Assert.Equal("quit", File.ReadAllLines(recording)[^1]);
 
         var replayed = Path.Combine(game.Folder, "replayed");
-        var replay = game.Run(display.Name, "--script", recording, "--data-dir", replayed);
+        var replay = game.Run(display.Name, "--fast", "--script", recording, "--data-dir", replayed);
         Assert.True(replay.ExitCode == 0, $"the replay: exit {replay.ExitCode}: {replay.Stderr}");
         Assert.Equal(Story(played), Story(replayed));
         // The replay ends in the frame the window was closed in, at the same moment of the game.

@@ -6,8 +6,8 @@ using Snowbell.Platform.Drawing;
 namespace Snowbell.Desktop.Tests;
 
 /// <summary>The title's album in a real window, on a data folder of photos made for the test.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class AlbumWindowTests(Display display, CaptureDisplay capturing) : IDisposable, IClassFixture<CaptureDisplay>
+[Collection(AlbumCollection.Name)]
+public sealed class AlbumWindowTests(Display display, CaptureDisplay capturing) : IDisposable
 {
     private readonly GameProcess _game = new();
 
@@ -134,6 +134,9 @@ public sealed class AlbumWindowTests(Display display, CaptureDisplay capturing) 
         // A line across the large photo, inside its frame.
         int lineY = (int)At(0, -0.55f).Y, from = (int)At(-3.0f, 0).X, to = (int)At(3.0f, 0).X;
         var seen = new System.Collections.Concurrent.ConcurrentBag<(int Index, double Sharp, byte[] Small)>();
+        // The page stays while the large photo is made for as long as a moment of the wall clock: on a machine
+        // kept busy beside it the photo may take longer, and the stand-in shows, as it should then.
+        using var alone = Undisturbed.Hold();
         using var capture = new X11Capture(capturing.Name!, 1280, 720, frame =>
         {
             if (frame.Window != (1280, 720)) return;
@@ -188,4 +191,13 @@ public sealed class AlbumWindowTests(Display display, CaptureDisplay capturing) 
         for (int i = 0; i < a.Length; i++) sum += Math.Abs(a[i] - b[i]);
         return sum / (double)a.Length;
     }
+}
+
+/// <summary>The album's step to a large photo is timed by the window's own clock: its tests start once the games
+/// played fast have mostly been and gone.</summary>
+[CollectionDefinition(Name)]
+[StartsLast]
+public sealed class AlbumCollection : ICollectionFixture<Display>, ICollectionFixture<CaptureDisplay>
+{
+    public const string Name = "album";
 }

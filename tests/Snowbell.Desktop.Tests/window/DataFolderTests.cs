@@ -2,8 +2,7 @@ namespace Snowbell.Desktop.Tests;
 
 /// <summary>A data folder given on the command line that is a file is a bad argument (the default one that
 /// is a file: see WindowTests, where the game plays on without it).</summary>
-[Collection(WindowCollection.Name)]
-public sealed class DataFolderTests(Display display) : IDisposable
+public sealed class DataFolderTests(Display display) : IDisposable, IClassFixture<Display>
 {
     private readonly GameProcess _game = new() { Limit = TimeSpan.FromSeconds(60) };
 

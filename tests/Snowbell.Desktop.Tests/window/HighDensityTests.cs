@@ -180,7 +180,7 @@ public sealed partial class HighDensityTests(DenseDisplay display)
         Skip.If(display.Unavailable is not null, display.Unavailable);
         display.SetDpi(144);
         using var game = new GameProcess();
-        var (code, _, stderr) = game.Run(display.Name, "--window", "3000x1600", "--data-dir", game.DataFolder, "--ads", "none", "--script", game.WriteScript("wait 0.5\nquit\n"));
+        var (code, _, stderr) = game.Run(display.Name, "--fast", "--window", "3000x1600", "--data-dir", game.DataFolder, "--ads", "none", "--script", game.WriteScript("wait 0.5\nquit\n"));
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));
         Assert.Contains("window: 4500x2400 is larger than the 3840x2160 display, so it opens at 3840x2160", log);

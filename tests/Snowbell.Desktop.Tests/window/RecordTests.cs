@@ -5,8 +5,7 @@ namespace Snowbell.Desktop.Tests;
 
 /// <summary>A recording the player asks for: never over anything that is there, refused before the window
 /// opens where no new file can be made, and whole up to its last line when the disk fills while it plays.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class RecordTests(Display display) : IDisposable
+public sealed class RecordTests(Display display) : IDisposable, IClassFixture<Display>
 {
     private readonly GameProcess _game = new() { Limit = TimeSpan.FromSeconds(60) };
 
@@ -97,7 +96,7 @@ public sealed class RecordTests(Display display) : IDisposable
             // Taps quickly, so that the recording outgrows the one page of the disk within seconds.
             var taps = string.Concat(Enumerable.Range(0, 300).Select(i => $"tapat {10 + i % 50} 700\nwait 0.05\n"));
             var recording = Path.Combine(disk, "session.txt");
-            var (code, _, stderr) = _game.Run(display.Name, "--data-dir", _game.DataFolder, "--script", _game.WriteScript(taps + "quit\n"), "--record", recording);
+            var (code, _, stderr) = _game.Run(display.Name, "--fast", "--data-dir", _game.DataFolder, "--script", _game.WriteScript(taps + "quit\n"), "--record", recording);
 
             Assert.True(code == 0, $"exit {code}: {stderr}");
             var told = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib")).ToList();

@@ -2,8 +2,7 @@ namespace Snowbell.Desktop.Tests;
 
 /// <summary>A script's screenshot is a new file: a name that is taken, a child's photo above all, is
 /// refused with one line before the window opens, and nothing is touched.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class ScreenshotTests(Display display) : IDisposable
+public sealed class ScreenshotTests(Display display) : IDisposable, IClassFixture<Display>
 {
     private readonly GameProcess _game = new() { Limit = TimeSpan.FromSeconds(60) };
 

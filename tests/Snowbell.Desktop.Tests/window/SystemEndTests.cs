@@ -27,7 +27,7 @@ public sealed class SystemEndTests
         var (code, _, stderr) = run.Finish();
         Assert.True(code == 0, $"{name}: exit {code}: {stderr}");
         AssertEndedAsClosed(game, recording, $"the system asks the game to end ({name})");
-        var replay = game.Run(display.Name, "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));
+        var replay = game.Run(display.Name, "--fast", "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));
         Assert.True(replay.ExitCode == 0, $"the replay: exit {replay.ExitCode}: {replay.Stderr}");
     }
 

@@ -4,8 +4,7 @@ namespace Snowbell.Desktop.Tests;
 
 /// <summary>A parent double-clicks twice: two games on one data folder, started at the same moment. Each
 /// keeps a whole log of its own, and the log from before both is kept.</summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class TwoGamesTests(Display display) : IDisposable
+public sealed partial class TwoGamesTests(Display display) : IDisposable, IClassFixture<Display>
 {
     private readonly GameProcess _game = new() { Limit = TimeSpan.FromSeconds(90) };
 

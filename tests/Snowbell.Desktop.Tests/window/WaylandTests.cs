@@ -15,7 +15,7 @@ public sealed class WaylandTests(WaylandDisplay single, DenseWaylandDisplay dens
         Skip.If(desktop.Unavailable is not null, desktop.Unavailable);
         using var game = new GameProcess { Limit = TimeSpan.FromSeconds(180) };
         desktop.Give(game);
-        var (code, stdout, stderr) = game.Run(null, "--ads", "none", "--bench-count-incomplete", "--data-dir", game.DataFolder,
+        var (code, stdout, stderr) = game.Run(null, "--fast", "--ads", "none", "--bench-count-incomplete", "--data-dir", game.DataFolder,
             "--script", game.WriteScript(PlayScripts.EveryScene));
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var log = File.ReadAllText(Path.Combine(game.DataFolder, "Snowbell.log"));

@@ -5,8 +5,7 @@ namespace Snowbell.Desktop.Tests;
 
 /// <summary>The game under a window manager, as a player's desktop runs it: the window shrunk as it opens,
 /// minimised and restored; and a data folder on a full disk.</summary>
-[Collection(ManagedWindowCollection.Name)]
-public sealed partial class WindowManagerTests(ManagedDisplay display)
+public sealed partial class WindowManagerTests(ManagedDisplay display) : IClassFixture<ManagedDisplay>
 {
     [SkippableFact]
     public void Shrinking_the_window_as_it_opens_never_crashes_the_game()
@@ -182,7 +181,7 @@ public sealed partial class WindowManagerTests(ManagedDisplay display)
             var data = Path.Combine(disk, "data");
             Directory.CreateDirectory(data);
             Fill(Path.Combine(disk, "filler"));
-            var (code, _, stderr) = game.Run(display.Name, "--data-dir", data, "--verbose", "--ads", "none", "--bench-scene", "Level3",
+            var (code, _, stderr) = game.Run(display.Name, "--fast", "--data-dir", data, "--verbose", "--ads", "none", "--bench-scene", "Level3",
                 "--script", game.WriteScript(PlayScripts.DecorateAndPhoto + """
                     expect-active ReplayBtn
                     quit

@@ -10,8 +10,8 @@ namespace Snowbell.Desktop.Tests;
 /// picture (in the scene's bars' colour where it grew) until the first whole frame at its new size, which
 /// comes within a tenth of a second; a restored window shows the game in its first frame; never the desktop
 /// through it, never black.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowMomentsTests(MomentsDisplay display) : IClassFixture<MomentsDisplay>
+[Collection(MomentsCollection.Name)]
+public sealed class WindowMomentsTests(MomentsDisplay display)
 {
     private const int Small = 1280, SmallH = 720, Full = 1920, FullH = 1080;
     /// <summary>How long the window may take to turn its new size into a whole frame of it: the scene's pictures
@@ -30,6 +30,7 @@ public sealed class WindowMomentsTests(MomentsDisplay display) : IClassFixture<M
     {
         Skip.If(display.Unavailable is not null, display.Unavailable);
         var looks = new Looks();
+        using var alone = Undisturbed.Hold();
         using var game = new GameProcess { Limit = TimeSpan.FromSeconds(120) };
         var run = game.Start(display.Name, "--window", $"{Small}x{SmallH}", "--bench-scene", "Level1", "--ads", "none",
             "--data-dir", game.DataFolder, "--script", game.WriteScript("sleep 45\nquit\n"));
@@ -183,6 +184,15 @@ public sealed class WindowMomentsTests(MomentsDisplay display) : IClassFixture<M
             return blocks == 0 ? 0 : differing / (double)blocks;
         }
     }
+}
+
+/// <summary>The moments' limits are the window's own time: the test starts once the games played fast
+/// have mostly been and gone.</summary>
+[CollectionDefinition(Name)]
+[StartsLast]
+public sealed class MomentsCollection : ICollectionFixture<MomentsDisplay>
+{
+    public const string Name = "window moments";
 }
 
 /// <summary>An Xvfb of our own with a white root window and openbox, configured to draw no frame around a

@@ -7,8 +7,7 @@ using Snowbell.Platform.Headless;
 namespace Snowbell.Desktop.Tests;
 
 /// <summary>The game in a real window, driven by scripts through the ordinary pointer path.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowTests(Display display) : IDisposable
+public sealed class WindowTests(Display display) : IDisposable, IClassFixture<Display>
 {
     private readonly GameProcess _game = new();
 
@@ -33,7 +32,7 @@ public sealed class WindowTests(Display display) : IDisposable
             expect-scene LevelSelect
             screenshot shots/level-select.png
             quit
-            """, "--window", "960x600");
+            """, "--window", "960x600", "--fast");
 
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var (width, height, colours, pixels) = ReadPng(Path.Combine(_game.Folder, "shots", "level-select.png"));
@@ -67,7 +66,7 @@ public sealed class WindowTests(Display display) : IDisposable
         // Every frame that draws only what changed is also checked against the whole frame drawn over it,
         // the first picture of every scene against the closed curtain the last one ended with, and every
         // frame shown for a picture left out or drawn as a stand-in.
-        var run = game.Run(display.Name, "--ads", "none", "--bench-check-damage", "--bench-check-curtain", "--bench-count-incomplete", "--data-dir", game.DataFolder,
+        var run = game.Run(display.Name, "--fast", "--ads", "none", "--bench-check-damage", "--bench-check-curtain", "--bench-count-incomplete", "--data-dir", game.DataFolder,
             "--script", game.WriteScript(script));
         Skip.If(run.ExitCode == 1 && run.Stderr.Contains("could not open a window"), "no usable display: " + run.Stderr.Trim());
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
@@ -107,7 +106,7 @@ public sealed class WindowTests(Display display) : IDisposable
             expect-sprite Nora/1 Sprites/Nora/Dress1
             quit
             """;
-        var run = game.Run(display.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript(script));
+        var run = game.Run(display.Name, "--fast", "--window", "1280x720", "--data-dir", game.DataFolder, "--script", game.WriteScript(script));
         Skip.If(run.ExitCode == 1 && run.Stderr.Contains("could not open a window"), "no usable display: " + run.Stderr.Trim());
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
     }
@@ -142,7 +141,7 @@ public sealed class WindowTests(Display display) : IDisposable
             wait 1.5
             expect-scene Level1
             quit
-            """, "--bench-check-damage");
+            """, "--bench-check-damage", "--fast");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var log = File.ReadAllLines(Path.Combine(_game.DataFolder, "Snowbell.log"));
         // A frame drawn in parts draws the ring again where it moved and breathed: each is the whole frame.
@@ -238,7 +237,7 @@ public sealed class WindowTests(Display display) : IDisposable
         var file = Path.Combine(share, "Snowbell");
         File.WriteAllText(file, "not a folder");
         _game.Environment["XDG_DATA_HOME"] = share;
-        var (code, _, stderr) = _game.Run(display.Name, "--ads", "none", "--bench-scene", "Level3",
+        var (code, _, stderr) = _game.Run(display.Name, "--fast", "--ads", "none", "--bench-scene", "Level3",
             "--script", _game.WriteScript(PlayScripts.DecorateAndPhoto + """
                 tap ReplayBtn
                 wait 6
@@ -260,11 +259,11 @@ public sealed class WindowTests(Display display) : IDisposable
         Skip.If(display.Unavailable is not null, display.Unavailable);
         using var game = new GameProcess { Limit = TimeSpan.FromSeconds(240) };
         var recording = Path.Combine(game.Folder, "monkey.txt");
-        var played = game.Run(display.Name, "--monkey", "3", "--for", "40", "--record", recording, "--data-dir", Path.Combine(game.Folder, "played"));
+        var played = game.Run(display.Name, "--fast", "--monkey", "3", "--for", "40", "--record", recording, "--data-dir", Path.Combine(game.Folder, "played"));
         Skip.If(played.ExitCode == 1 && played.Stderr.Contains("could not open a window"), "no usable display: " + played.Stderr.Trim());
         Assert.True(played.ExitCode == 0, $"the monkey's run: exit {played.ExitCode}: {played.Stderr}");
         Assert.DoesNotContain("faults: browser", File.ReadAllText(Path.Combine(game.Folder, "played", "Snowbell.log")));
-        var replayed = game.Run(display.Name, "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));
+        var replayed = game.Run(display.Name, "--fast", "--script", recording, "--data-dir", Path.Combine(game.Folder, "replayed"));
         Assert.True(replayed.ExitCode == 0, $"the replay: exit {replayed.ExitCode}: {replayed.Stderr}");
 
         string[] Story(string run) => File.ReadAllLines(Path.Combine(game.Folder, run, "Snowbell.log"))
@@ -284,7 +283,7 @@ public sealed class WindowTests(Display display) : IDisposable
             tap DownloadBtn
             wait 1.5
             quit
-            """, "--bench-scene", "Level3", "--ads", "none");
+            """, "--bench-scene", "Level3", "--ads", "none", "--fast");
 
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var first = ReadPng(Path.Combine(_game.DataFolder, "Snowbell 2.png"));
@@ -320,7 +319,7 @@ public sealed class WindowTests(Display display) : IDisposable
     [SkippableFact]
     public void A_failed_expectation_exits_1_and_says_why()
     {
-        var (code, _, stderr) = Play("wait 0.5\nexpect-active NoSuchButton\nquit\n");
+        var (code, _, stderr) = Play("wait 0.5\nexpect-active NoSuchButton\nquit\n", "--fast");
 
         Assert.Equal(1, code);
         Assert.Contains("line 2: expect-active NoSuchButton: no active object of that name in scene \"Title\"", stderr);
@@ -329,7 +328,7 @@ public sealed class WindowTests(Display display) : IDisposable
     [SkippableFact]
     public void A_tap_on_nothing_active_exits_1()
     {
-        var (code, _, stderr) = Play("tap Nowhere\nquit\n");
+        var (code, _, stderr) = Play("tap Nowhere\nquit\n", "--fast");
 
         Assert.Equal(1, code);
         Assert.Contains("line 1: tap Nowhere: no active object", stderr);

@@ -73,8 +73,10 @@ public sealed class Title : SceneController
         Engine.Log.Info("screen_ratio =" + r);
         (nora_x, ruby_x) = ScreenFit.TitleWalkInTargets(r);
         album = new Album(Engine, FindRequired(Album.Backdrop), FindRequired(Album.Root), () => PlayEffect(Engine.Content.LoadClip("Audio/PopupArrive")));
-        // A photo shown large comes whole: the window keeps the page a moment while it is read.
-        Engine.Ahead.Coming = () => album.IsIn && album.Shown.IsLarge && !album.IsWhole;
+        // A photo shown large comes whole: the window keeps the page a moment while it is read. What the
+        // album's objects show counts, not whether the read is done: one done after the frame set them would
+        // let that frame show the thumbnail standing in.
+        Engine.Ahead.Coming = () => album.IsIn && album.Shown.IsLarge && !album.ShowsLargeMade;
         StartRoutine(DollIN());
     }
 

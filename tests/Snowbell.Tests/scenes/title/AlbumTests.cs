@@ -167,6 +167,29 @@ public class AlbumTests : IDisposable
     }
 
     [Fact]
+    public void A_large_photo_made_after_its_frame_set_the_album_is_still_coming_until_a_frame_shows_it()
+    {
+        // Large enough that its worker makes it well after the frame of the tap.
+        _folder.Write("Snowbell 2.png", PhotoFixture.Png(3200, 1800, (_, _) => PhotoFixture.ColourOf(2)), minute: 2);
+        using var host = Title();
+        var album = Open(host);
+        host.Tap("Photo1");
+        Assert.False(album.ShowsLargeMade, "the large photo was made within the frame of the tap");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!album.IsWhole)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new Xunit.Sdk.XunitException("the large photo was never made");
+            Thread.Sleep(1);
+        }
+        // Made now, with no frame since: what a frame would draw is still its thumbnail standing in.
+        Assert.True(host.Engine.Ahead.Coming?.Invoke(), "a frame drawn now would show the thumbnail as the photo");
+        host.Step();
+        Assert.True(album.ShowsLargeMade);
+        Assert.False(host.Engine.Ahead.Coming?.Invoke());
+        Shows(host, Album.Large, 2);
+    }
+
+    [Fact]
     public void A_tap_on_a_photo_shows_it_large_its_arrows_go_to_its_neighbours_and_back_goes_to_its_page()
     {
         using var host = Title(last: 15);
