@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Snowbell.Desktop.Tests;
 
@@ -194,16 +195,23 @@ public sealed class GameProcess : IDisposable
     /// <summary>Variables of the tests' own environment the game does not get (a Wayland test's DISPLAY).</summary>
     public HashSet<string> Unset { get; } = new();
 
-    public GameProcess()
-    {
-        Directory.CreateDirectory(Folder);
-        // Mesa's software renderer draws with a thread per core in every game: with the classes' games playing
-        // at once, a few threads each share the processor instead of fighting over it.
-        Environment["LP_NUM_THREADS"] = RendererThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public GameProcess() => Directory.CreateDirectory(Folder);
 
-    /// <summary>Mesa's drawing threads a game has: 3 on a machine of 15 cores, 2 on one of 8.</summary>
+    /// <summary>The test times this game's window or listens to it, against limits of the wall clock: it has
+    /// what a player's game has alone, Mesa's drawing threads one a core, and where the tests may give it one
+    /// (run as root) a higher priority than the games and captures of the tests beside it.</summary>
+    public bool Timed { get; init; }
+
+    /// <summary>Mesa's drawing threads any other game has: 3 on a machine of 15 cores, 2 on one of 8. Its
+    /// software renderer starts one a core in every game, and with the classes' games playing at once a few
+    /// each share the processor instead of fighting over it.</summary>
     public static int RendererThreads => Math.Clamp(System.Environment.ProcessorCount / 4, 2, 4);
+
+    /// <summary>A game played fast takes what the processor has left over: at a lower priority it leaves
+    /// the games that play at their pace beside it the time they would have alone, and loses nothing but wall
+    /// time itself. A timed game goes before both, where it may.</summary>
+    private int Niceness(string[] args) =>
+        args.Contains("--fast") ? 10 : Timed && OperatingSystem.IsLinux() && System.Environment.UserName == "root" ? -5 : 0;
 
     /// <summary>The working folder; the data folder is inside it.</summary>
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "snowbell-window-test-" + Guid.NewGuid().ToString("N"));
@@ -277,19 +285,18 @@ public sealed class GameProcess : IDisposable
     public Running Start(string? display, params string[] args)
     {
         var host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        // A game played fast takes what the processor has left over: at a lower priority it leaves the games
-        // that play at their pace beside it (timed, listened to, read frame by frame from the X server) the
-        // time they would have alone, and loses nothing but wall time itself.
-        var lowered = args.Contains("--fast") && Display.FindOnPath("nice") is { } nice ? nice : null;
-        var psi = new ProcessStartInfo(lowered ?? host)
+        var niceness = Niceness(args);
+        var nice = niceness != 0 ? Display.FindOnPath("nice") : null;
+        var psi = new ProcessStartInfo(nice ?? host)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Folder,
         };
-        if (lowered is not null) foreach (var a in (string[])["-n", "10", host]) psi.ArgumentList.Add(a);
+        if (nice is not null) foreach (var a in (string[])["-n", niceness.ToString(CultureInfo.InvariantCulture), host]) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(Path.Combine(Binaries, "Snowbell.Desktop.dll"));
+        if (!Timed) psi.Environment["LP_NUM_THREADS"] = RendererThreads.ToString(CultureInfo.InvariantCulture);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         if (OperatingSystem.IsLinux()) psi.Environment["PATH"] = WebPageOpener() + Path.PathSeparator + psi.Environment["PATH"];

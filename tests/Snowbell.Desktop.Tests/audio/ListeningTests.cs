@@ -41,7 +41,7 @@ public sealed partial class ListeningTests(ListeningRoom room)
     /// <summary>A run of the game that plays into the room's sound server.</summary>
     private GameProcess Game()
     {
-        var game = new GameProcess { Limit = TimeSpan.FromSeconds(120) };
+        var game = new GameProcess { Limit = TimeSpan.FromSeconds(120), Timed = true };
         game.Environment["PULSE_SERVER"] = room.Pulse!.Address;
         return game;
     }

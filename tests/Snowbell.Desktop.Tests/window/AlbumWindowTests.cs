@@ -9,7 +9,8 @@ namespace Snowbell.Desktop.Tests;
 [Collection(AlbumCollection.Name)]
 public sealed class AlbumWindowTests(Display display, CaptureDisplay capturing) : IDisposable
 {
-    private readonly GameProcess _game = new();
+    /// <summary>Timed: the window keeps the page for a moment of its clock while a large photo is made.</summary>
+    private readonly GameProcess _game = new() { Timed = true };
 
     public void Dispose() => _game.Dispose();
 

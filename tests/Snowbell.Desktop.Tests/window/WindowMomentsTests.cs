@@ -31,7 +31,7 @@ public sealed class WindowMomentsTests(MomentsDisplay display)
         Skip.If(display.Unavailable is not null, display.Unavailable);
         var looks = new Looks();
         using var alone = Undisturbed.Hold();
-        using var game = new GameProcess { Limit = TimeSpan.FromSeconds(120) };
+        using var game = new GameProcess { Limit = TimeSpan.FromSeconds(120), Timed = true };
         var run = game.Start(display.Name, "--window", $"{Small}x{SmallH}", "--bench-scene", "Level1", "--ads", "none",
             "--data-dir", game.DataFolder, "--script", game.WriteScript("sleep 45\nquit\n"));
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
