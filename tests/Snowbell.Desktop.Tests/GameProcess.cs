@@ -353,10 +353,36 @@ public sealed class GameProcess : IDisposable
 /// <summary>Script openings the real-window tests share.</summary>
 public static class PlayScripts
 {
+    /// <summary>From Nora's done: the level select, Ruby's second hairstyle and done, the level select again,
+    /// and the decoration level's first tap, on the light.</summary>
+    public const string RubyThenTheTree = """
+        wait 10.8
+        expect-scene LevelSelect
+        wait 2.5
+        tap Level2
+        wait 5.7
+        expect-scene Level2
+        wait 2.4
+        tap RHairBtn
+        wait 0.3
+        tap Hair2
+        expect-sprite Ruby/2 Sprites/Ruby/Hair2
+        wait 0.3
+        tap DoneBtn
+        wait 10.8
+        expect-scene LevelSelect
+        wait 2.5
+        tap Level3
+        wait 5.7
+        expect-scene Level3
+        wait 2.4
+        tap Lightbtn
+        """;
+
     /// <summary>The whole game with ads off: every scene visited, the mute button in each, an item worn in
     /// both dressing rooms, a decoration, the photo (screenshot shots/finished.png just before it) and the
     /// replay back to the title.</summary>
-    public const string EveryScene = """
+    public const string EveryScene = $"""
         wait 0.3
         tap MusicBtn
         expect-sprite BtnMusic Sprites/UI/BtnMute
@@ -379,27 +405,7 @@ public static class PlayScripts
         expect-sprite Nora/1 Sprites/Nora/Dress2
         wait 0.3
         tap DoneBtn
-        wait 10.8
-        expect-scene LevelSelect
-        wait 2.5
-        tap Level2
-        wait 5.7
-        expect-scene Level2
-        wait 2.4
-        tap RHairBtn
-        wait 0.3
-        tap Hair2
-        expect-sprite Ruby/2 Sprites/Ruby/Hair2
-        wait 0.3
-        tap DoneBtn
-        wait 10.8
-        expect-scene LevelSelect
-        wait 2.5
-        tap Level3
-        wait 5.7
-        expect-scene Level3
-        wait 2.4
-        tap Lightbtn
+        {RubyThenTheTree}
         expect-sprite Light Sprites/Level3/Light1
         wait 0.3
         tap DoneBtn

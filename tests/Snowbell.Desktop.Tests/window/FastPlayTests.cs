@@ -17,27 +17,7 @@ public sealed partial class FastPlayTests(Display display) : IClassFixture<Displ
         expect-sprite Nora/1 Sprites/Nora/Dress1
         wait 0.3
         tap DoneBtn
-        wait 10.8
-        expect-scene LevelSelect
-        wait 2.5
-        tap Level2
-        wait 5.7
-        expect-scene Level2
-        wait 2.4
-        tap RHairBtn
-        wait 0.3
-        tap Hair2
-        expect-sprite Ruby/2 Sprites/Ruby/Hair2
-        wait 0.3
-        tap DoneBtn
-        wait 10.8
-        expect-scene LevelSelect
-        wait 2.5
-        tap Level3
-        wait 5.7
-        expect-scene Level3
-        wait 2.4
-        tap Lightbtn
+        {PlayScripts.RubyThenTheTree}
         wait 0.3
         tap DoneBtn
         wait 7.9
