@@ -168,29 +168,42 @@ public sealed partial class ListeningTests(ListeningRoom room)
         // and only what the sound device holds ahead plays on.
         Skip.If(room.Unavailable is not null, room.Unavailable);
         const int SigStop = 19, SigCont = 18, Stops = 8;
-        using var game = Game();
-        using var capture = room.Pulse!.Capture();
-        var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--ads", "none", "--for", "9");
-        Assert.True(room.WaitForWindow(TimeSpan.FromSeconds(30)) is not null, "the window never appeared");
-        Thread.Sleep(3000);
-        var stopped = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < Stops; i++)
+        // The stops are the test's own: a busy machine may wake it late, and a game stopped for longer than
+        // its device holds is heard to stop. A run with a stop of more than this is none of the game's doing,
+        // and is played again.
+        var mostStop = TimeSpan.FromMilliseconds(50);
+        for (int attempt = 1; ; attempt++)
         {
-            run.Signal(SigStop);
-            Thread.Sleep(40);
-            run.Signal(SigCont);
-            Thread.Sleep(600);
+            using var alone = Undisturbed.Hold();
+            using var game = Game();
+            using var capture = room.Pulse!.Capture();
+            var run = game.Start(room.Name, "--window", "1280x720", "--data-dir", game.DataFolder, "--ads", "none", "--for", "9");
+            Assert.True(room.WaitForWindow(TimeSpan.FromSeconds(30)) is not null, "the window never appeared");
+            Thread.Sleep(3000);
+            var longest = TimeSpan.Zero;
+            for (int i = 0; i < Stops; i++)
+            {
+                var stopped = System.Diagnostics.Stopwatch.StartNew();
+                run.Signal(SigStop);
+                Thread.Sleep(40);
+                run.Signal(SigCont);
+                if (stopped.Elapsed > longest) longest = stopped.Elapsed;
+                Thread.Sleep(600);
+            }
+            var (code, _, stderr) = run.Finish();
+            Thread.Sleep(400);
+            var r = capture.Stop();
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            if (longest > mostStop && attempt < ListeningRoom.Attempts) continue;
+            Assert.True(longest <= mostStop, $"in {attempt} runs the machine never let the game be stopped for only 40 ms at a time: once for {longest.TotalMilliseconds:0} ms");
+            var log = File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log"));
+            r.Keep(nameof(The_whole_game_stopped_for_40_ms_again_and_again_leaves_no_gap_in_the_sound), log);
+            Assert.True(r.FirstSound() >= 0, $"nothing was heard ({room.Pulse.State})");
+            var gaps = r.Dropouts();
+            Assert.True(gaps.Count == 0, $"{gaps.Count} gaps in {Stops} stops of 40 ms, the longest {longest.TotalMilliseconds:0} ms (the device says: {log.FirstOrDefault(l => l.StartsWith("audio:", StringComparison.Ordinal))}): "
+                + string.Join(", ", gaps.Select(g => $"{g.From / (double)HeardSound.Rate:0.000} s ({(g.To - g.From) * 1000.0 / HeardSound.Rate:0.0} ms)")));
+            return;
         }
-        var (code, _, stderr) = run.Finish();
-        Thread.Sleep(400);
-        var r = capture.Stop();
-        Assert.True(code == 0, $"exit {code}: {stderr}");
-        var log = File.ReadAllLines(Path.Combine(game.DataFolder, "Snowbell.log"));
-        r.Keep(nameof(The_whole_game_stopped_for_40_ms_again_and_again_leaves_no_gap_in_the_sound), log);
-        Assert.True(r.FirstSound() >= 0, $"nothing was heard ({room.Pulse.State})");
-        var gaps = r.Dropouts();
-        Assert.True(gaps.Count == 0, $"{gaps.Count} gaps in {Stops} stops of 40 ms (the device says: {log.FirstOrDefault(l => l.StartsWith("audio:", StringComparison.Ordinal))}): "
-            + string.Join(", ", gaps.Select(g => $"{g.From / (double)HeardSound.Rate:0.000} s ({(g.To - g.From) * 1000.0 / HeardSound.Rate:0.0} ms)")));
     }
 
     [SkippableFact]

@@ -106,10 +106,10 @@ public sealed class Album
     /// <summary>The pictures of what it shows are all made.</summary>
     public bool IsWhole => _laidOut && Needs(Shown).All(n => LoadFor(n)?.IsDone == true);
 
-    /// <summary>Shown large, its objects show the photo's own large picture, as they were last set (not its
-    /// thumbnail standing in, nor nothing yet): a frame composed from them now shows the photo whole, even
-    /// where the picture was made on its worker after them.</summary>
-    public bool ShowsLargeMade { get; private set; }
+    /// <summary>Its objects, as they were last set, show each picture of what it shows as made (a large photo
+    /// its own picture, not its thumbnail standing in): a frame composed from them is whole. A picture made
+    /// on its worker since then is not in them yet, though <see cref="IsWhole"/> counts it.</summary>
+    public bool ShowsWhole { get; private set; }
 
     /// <summary>Its own buttons and frames, which a tap may reach while it takes taps.</summary>
     public static bool Owns(string name) => name is CloseButton or BackButton or PrevPage or NextPage or PrevPhoto or NextPhoto
@@ -340,7 +340,8 @@ public sealed class Album
             picture.SetActive(sprite is not null);
             if (sprite is not null && !ReferenceEquals(picture.Sprite, sprite)) picture.Sprite = sprite;
         }
-        ShowsLargeMade = large && _showing[PerPage] is { } shown && ReferenceEquals(shown, LoadFor(needs[PerPage]!));
+        ShowsWhole = Enumerable.Range(0, PerPage + 1).All(i => needs[i] is not { } need
+            || _showing[i] is { IsDone: true } shown && ReferenceEquals(shown, LoadFor(need)));
         _empty.SetActive(_laidOut && Photos.Count == 0);
         _close.SetActive(!large);
         _back.SetActive(large);

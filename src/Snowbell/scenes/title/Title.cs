@@ -76,7 +76,7 @@ public sealed class Title : SceneController
         // A photo shown large comes whole: the window keeps the page a moment while it is read. What the
         // album's objects show counts, not whether the read is done: one done after the frame set them would
         // let that frame show the thumbnail standing in.
-        Engine.Ahead.Coming = () => album.IsIn && album.Shown.IsLarge && !album.ShowsLargeMade;
+        Engine.Ahead.Coming = () => album.IsIn && album.Shown.IsLarge && !album.ShowsWhole;
         StartRoutine(DollIN());
     }
 

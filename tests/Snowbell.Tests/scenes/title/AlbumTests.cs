@@ -174,7 +174,7 @@ public class AlbumTests : IDisposable
         using var host = Title();
         var album = Open(host);
         host.Tap("Photo1");
-        Assert.False(album.ShowsLargeMade, "the large photo was made within the frame of the tap");
+        Assert.False(album.ShowsWhole, "the large photo was made within the frame of the tap");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!album.IsWhole)
         {
@@ -184,7 +184,7 @@ public class AlbumTests : IDisposable
         // Made now, with no frame since: what a frame would draw is still its thumbnail standing in.
         Assert.True(host.Engine.Ahead.Coming?.Invoke(), "a frame drawn now would show the thumbnail as the photo");
         host.Step();
-        Assert.True(album.ShowsLargeMade);
+        Assert.True(album.ShowsWhole);
         Assert.False(host.Engine.Ahead.Coming?.Invoke());
         Shows(host, Album.Large, 2);
     }
