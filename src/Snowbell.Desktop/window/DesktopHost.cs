@@ -157,6 +157,7 @@ public sealed partial class DesktopHost
             {
                 _x11 = x11;
                 _frames.Drawable = x11.Size;
+                X11Errors.Install(_log.Info);
             }
             ending.WatchWindow(_window);
             _input.Pads.Changed = _log.Info;
