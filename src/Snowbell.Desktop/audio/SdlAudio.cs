@@ -62,8 +62,8 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
         // Music that cannot be read on stops there; the player hears it stop.
         mixer.MusicFailed += line => log.Fault("music", line);
         _callbackMixer = mixer;
-        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 2, freq = SoundMixer.Rate };
-        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Fill, 0);
+        var wanted = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 2, freq = SoundMixer.Rate };
+        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, &Fill, 0);
         if (stream is null)
         {
             _callbackMixer = null;
@@ -98,12 +98,12 @@ public sealed unsafe class SdlAudio : IAudioBackend, IDisposable
     private static string Describe(SDL_AudioStream* stream, out double latency)
     {
         var device = SDL_GetAudioStreamDevice(stream);
-        SDL_AudioSpec spec;
+        SDL_AudioSpec format;
         int frames;
-        var known = SDL_GetAudioDeviceFormat(device, &spec, &frames) && spec.freq > 0;
-        latency = known && frames > 0 ? frames / (double)spec.freq + SoundMixer.Delay : UnknownLatency;
+        var known = SDL_GetAudioDeviceFormat(device, &format, &frames) && format.freq > 0;
+        latency = known && frames > 0 ? frames / (double)format.freq + SoundMixer.Delay : UnknownLatency;
         return DescribeDevice(SDL_GetCurrentAudioDriver(), SDL_GetAudioDeviceName(device),
-            known ? spec.freq : 0, known ? spec.channels : 0, known ? frames : 0);
+            known ? format.freq : 0, known ? format.channels : 0, known ? frames : 0);
     }
 
     /// <summary>A device that does not say how much it holds ahead is taken to hold this much.</summary>

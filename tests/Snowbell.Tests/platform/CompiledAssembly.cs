@@ -138,9 +138,9 @@ public sealed record CompiledAssembly(string Name, IReadOnlyList<CompiledType> T
                 case HandleKind.FieldDefinition: into.Add(NameOf(reader, reader.GetFieldDefinition((FieldDefinitionHandle)handle).GetDeclaringType())); break;
                 case HandleKind.MemberReference: Entity(reader.GetMemberReference((MemberReferenceHandle)handle).Parent); break;
                 case HandleKind.MethodSpecification:
-                    var spec = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Entity(spec.Method);
-                    spec.DecodeSignature(_signatures, null);
+                    var instantiation = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Entity(instantiation.Method);
+                    instantiation.DecodeSignature(_signatures, null);
                     break;
                 case HandleKind.StandaloneSignature: reader.GetStandaloneSignature((StandaloneSignatureHandle)handle).DecodeMethodSignature(_signatures, null); break;
             }
